@@ -1,0 +1,184 @@
+namespace Kesh.Engine;
+
+/// <summary>
+/// Runs one frame in a fixed order: input; fixed steps; pending starts; pointer events; updates
+/// (creation order); routines; late updates; layout and mesh rebuilds; drawing; end-of-frame
+/// routines; deferred destructions and scene changes. Hosts call <see cref="RunFrame"/>.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly UpdateList updates = new(UpdateKind.Update);
+    private static readonly UpdateList lateUpdates = new(UpdateKind.LateUpdate);
+    private static readonly UpdateList fixedUpdates = new(UpdateKind.FixedUpdate);
+    private static readonly List<Component> pendingStarts = [];
+    private static readonly List<EngineObject> pendingDestroys = [];
+    private static readonly List<Action>[] phaseHandlers = [[], [], [], []];
+    private static double fixedAccumulator;
+
+    /// <summary>Set by <see cref="RequestQuit"/>; the host ends its loop and calls <see cref="Shutdown"/>.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>True while a frame is being run.</summary>
+    public static bool InFrame { get; private set; }
+
+    public static int UpdateCount => updates.Count;
+
+    public static void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Adds work to a phase of every frame; handlers run in the order they were added.</summary>
+    public static void AddPhaseHandler(FramePhase phase, Action handler) => phaseHandlers[(int)phase].Add(handler);
+
+    public static void RemovePhaseHandler(FramePhase phase, Action handler) => phaseHandlers[(int)phase].Remove(handler);
+
+    /// <summary>Runs one frame after <paramref name="realDelta"/> seconds of real time.</summary>
+    public static void RunFrame(float realDelta)
+    {
+        if (InFrame) throw new InvalidOperationException("A frame is already running.");
+        InFrame = true;
+        try
+        {
+            GameClock.BeginFrame(realDelta);
+            RunPhase(FramePhase.Input);
+            RunFixedSteps();
+            RunStarts();
+            RunPhase(FramePhase.PointerEvents);
+            RunUpdates(updates, UpdateKind.Update);
+            RoutineScheduler.ResumeFrame();
+            RunUpdates(lateUpdates, UpdateKind.LateUpdate);
+            RunPhase(FramePhase.Layout);
+            RunPhase(FramePhase.Draw);
+            RoutineScheduler.ResumeEndOfFrame();
+            FlushDestroys();
+            Scenes.ApplyPendingLoad();
+            FlushDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private static void RunPhase(FramePhase phase)
+    {
+        var handlers = phaseHandlers[(int)phase];
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            try { handlers[i](); }
+            catch (Exception e) { EngineLog.Error($"{phase} handler failed: {e}"); }
+        }
+    }
+
+    private static void RunFixedSteps()
+    {
+        float step = GameClock.fixedDeltaTime;
+        if (step <= 0f) return;
+        fixedAccumulator += GameClock.deltaTime;
+        // A small tolerance keeps steps from slipping a frame through float rounding of the frame time.
+        while (fixedAccumulator >= step - 1e-7)
+        {
+            fixedAccumulator -= step;
+            GameClock.fixedTime += step;
+            RunUpdates(fixedUpdates, UpdateKind.FixedUpdate);
+        }
+    }
+
+    private static void RunStarts()
+    {
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            c.startQueued = false;
+            if (c.started || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            Notify.Start(c);
+        }
+        pendingStarts.Clear();
+    }
+
+    private static void RunUpdates(UpdateList list, UpdateKind kind)
+    {
+        int n = list.Snapshot();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c is null || !c.enabledNotified || !c.started) continue;
+                switch (kind)
+                {
+                    case UpdateKind.Update: Notify.Update(c); break;
+                    case UpdateKind.LateUpdate: Notify.LateUpdate(c); break;
+                    default: Notify.FixedUpdate(c); break;
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+    }
+
+    internal static void Register(Component c)
+    {
+        var info = c.lifecycle;
+        if (info.HasUpdate && c.updateSlot < 0) c.updateSlot = updates.Add(c);
+        if (info.HasLateUpdate && c.lateUpdateSlot < 0) c.lateUpdateSlot = lateUpdates.Add(c);
+        if (info.HasFixedUpdate && c.fixedUpdateSlot < 0) c.fixedUpdateSlot = fixedUpdates.Add(c);
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            pendingStarts.Add(c);
+        }
+    }
+
+    internal static void Unregister(Component c)
+    {
+        if (c.updateSlot >= 0) { updates.Remove(c.updateSlot); c.updateSlot = -1; }
+        if (c.lateUpdateSlot >= 0) { lateUpdates.Remove(c.lateUpdateSlot); c.lateUpdateSlot = -1; }
+        if (c.fixedUpdateSlot >= 0) { fixedUpdates.Remove(c.fixedUpdateSlot); c.fixedUpdateSlot = -1; }
+    }
+
+    internal static void DeferDestroy(EngineObject obj)
+    {
+        if (!pendingDestroys.Contains(obj)) pendingDestroys.Add(obj);
+    }
+
+    /// <summary>Carries out the destructions asked for with <see cref="EngineObject.Destroy"/>.</summary>
+    public static void FlushDestroys()
+    {
+        for (int i = 0; i < pendingDestroys.Count; i++) pendingDestroys[i].DestroyDeferred();
+        pendingDestroys.Clear();
+    }
+
+    /// <summary>Delivers the application pause notification to every active component.</summary>
+    public static void SetPaused(bool paused)
+    {
+        foreach (var root in Scenes.AllRootObjects().ToArray()) root.BroadcastApplication(false, paused);
+    }
+
+    /// <summary>Delivers the quit notification, then destroys every object, persistent ones included.</summary>
+    public static void Shutdown()
+    {
+        foreach (var root in Scenes.AllRootObjects().ToArray()) root.BroadcastApplication(true, false);
+        foreach (var root in Scenes.AllRootObjects().ToArray()) EngineObject.DestroyImmediate(root);
+        pendingDestroys.Clear();
+    }
+
+    /// <summary>Returns the engine to its state at process start: no objects, no scenes, clock at zero.</summary>
+    public static void Reset()
+    {
+        foreach (var root in Scenes.AllRootObjects().ToArray()) EngineObject.DestroyImmediate(root);
+        pendingDestroys.Clear();
+        pendingStarts.Clear();
+        updates.Clear();
+        lateUpdates.Clear();
+        fixedUpdates.Clear();
+        RoutineScheduler.Clear();
+        foreach (var list in phaseHandlers) list.Clear();
+        Scenes.Reset();
+        GameClock.Reset();
+        fixedAccumulator = 0d;
+        QuitRequested = false;
+        InFrame = false;
+    }
+}

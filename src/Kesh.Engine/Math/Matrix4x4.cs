@@ -1,0 +1,131 @@
+namespace Kesh.Engine;
+
+/// <summary>A 4x4 matrix acting on column vectors; mRC is row R, column C.</summary>
+public struct Matrix4x4 : IEquatable<Matrix4x4>
+{
+    public float m00, m01, m02, m03;
+    public float m10, m11, m12, m13;
+    public float m20, m21, m22, m23;
+    public float m30, m31, m32, m33;
+
+    public static Matrix4x4 identity => new() { m00 = 1f, m11 = 1f, m22 = 1f, m33 = 1f };
+
+    public static Matrix4x4 TRS(Vector3 t, Quaternion q, Vector3 s)
+    {
+        float x2 = q.x * 2f, y2 = q.y * 2f, z2 = q.z * 2f;
+        float xx = q.x * x2, yy = q.y * y2, zz = q.z * z2;
+        float xy = q.x * y2, xz = q.x * z2, yz = q.y * z2;
+        float wx = q.w * x2, wy = q.w * y2, wz = q.w * z2;
+        return new Matrix4x4
+        {
+            m00 = (1f - (yy + zz)) * s.x, m01 = (xy - wz) * s.y, m02 = (xz + wy) * s.z, m03 = t.x,
+            m10 = (xy + wz) * s.x, m11 = (1f - (xx + zz)) * s.y, m12 = (yz - wx) * s.z, m13 = t.y,
+            m20 = (xz - wy) * s.x, m21 = (yz + wx) * s.y, m22 = (1f - (xx + yy)) * s.z, m23 = t.z,
+            m33 = 1f,
+        };
+    }
+
+    public static Matrix4x4 Ortho(float left, float right, float bottom, float top, float near, float far) => new()
+    {
+        m00 = 2f / (right - left), m03 = -(right + left) / (right - left),
+        m11 = 2f / (top - bottom), m13 = -(top + bottom) / (top - bottom),
+        m22 = -2f / (far - near), m23 = -(far + near) / (far - near),
+        m33 = 1f,
+    };
+
+    public readonly Vector3 MultiplyPoint(Vector3 p)
+    {
+        float x = m00 * p.x + m01 * p.y + m02 * p.z + m03;
+        float y = m10 * p.x + m11 * p.y + m12 * p.z + m13;
+        float z = m20 * p.x + m21 * p.y + m22 * p.z + m23;
+        float w = m30 * p.x + m31 * p.y + m32 * p.z + m33;
+        if (w != 1f && w != 0f) { x /= w; y /= w; z /= w; }
+        return new Vector3(x, y, z);
+    }
+
+    public readonly Vector3 MultiplyPoint3x4(Vector3 p) => new(
+        m00 * p.x + m01 * p.y + m02 * p.z + m03,
+        m10 * p.x + m11 * p.y + m12 * p.z + m13,
+        m20 * p.x + m21 * p.y + m22 * p.z + m23);
+
+    public readonly Vector3 MultiplyVector(Vector3 v) => new(
+        m00 * v.x + m01 * v.y + m02 * v.z,
+        m10 * v.x + m11 * v.y + m12 * v.z,
+        m20 * v.x + m21 * v.y + m22 * v.z);
+
+    public float this[int row, int col]
+    {
+        readonly get => row switch
+        {
+            0 => col switch { 0 => m00, 1 => m01, 2 => m02, 3 => m03, _ => throw new IndexOutOfRangeException() },
+            1 => col switch { 0 => m10, 1 => m11, 2 => m12, 3 => m13, _ => throw new IndexOutOfRangeException() },
+            2 => col switch { 0 => m20, 1 => m21, 2 => m22, 3 => m23, _ => throw new IndexOutOfRangeException() },
+            3 => col switch { 0 => m30, 1 => m31, 2 => m32, 3 => m33, _ => throw new IndexOutOfRangeException() },
+            _ => throw new IndexOutOfRangeException(),
+        };
+        set
+        {
+            switch (row * 4 + col)
+            {
+                case 0: m00 = value; break; case 1: m01 = value; break; case 2: m02 = value; break; case 3: m03 = value; break;
+                case 4: m10 = value; break; case 5: m11 = value; break; case 6: m12 = value; break; case 7: m13 = value; break;
+                case 8: m20 = value; break; case 9: m21 = value; break; case 10: m22 = value; break; case 11: m23 = value; break;
+                case 12: m30 = value; break; case 13: m31 = value; break; case 14: m32 = value; break; case 15: m33 = value; break;
+                default: throw new IndexOutOfRangeException();
+            }
+        }
+    }
+
+    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
+    {
+        var r = new Matrix4x4();
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                r[i, j] = a[i, 0] * b[0, j] + a[i, 1] * b[1, j] + a[i, 2] * b[2, j] + a[i, 3] * b[3, j];
+        return r;
+    }
+
+    /// <summary>The inverse by cofactors; the zero matrix when singular.</summary>
+    public readonly Matrix4x4 inverse
+    {
+        get
+        {
+            Span<float> m = stackalloc float[16];
+            Span<float> inv = stackalloc float[16];
+            for (int i = 0; i < 16; i++) m[i] = this[i / 4, i % 4];
+            inv[0] = m[5] * m[10] * m[15] - m[5] * m[11] * m[14] - m[9] * m[6] * m[15] + m[9] * m[7] * m[14] + m[13] * m[6] * m[11] - m[13] * m[7] * m[10];
+            inv[4] = -m[4] * m[10] * m[15] + m[4] * m[11] * m[14] + m[8] * m[6] * m[15] - m[8] * m[7] * m[14] - m[12] * m[6] * m[11] + m[12] * m[7] * m[10];
+            inv[8] = m[4] * m[9] * m[15] - m[4] * m[11] * m[13] - m[8] * m[5] * m[15] + m[8] * m[7] * m[13] + m[12] * m[5] * m[11] - m[12] * m[7] * m[9];
+            inv[12] = -m[4] * m[9] * m[14] + m[4] * m[10] * m[13] + m[8] * m[5] * m[14] - m[8] * m[6] * m[13] - m[12] * m[5] * m[10] + m[12] * m[6] * m[9];
+            inv[1] = -m[1] * m[10] * m[15] + m[1] * m[11] * m[14] + m[9] * m[2] * m[15] - m[9] * m[3] * m[14] - m[13] * m[2] * m[11] + m[13] * m[3] * m[10];
+            inv[5] = m[0] * m[10] * m[15] - m[0] * m[11] * m[14] - m[8] * m[2] * m[15] + m[8] * m[3] * m[14] + m[12] * m[2] * m[11] - m[12] * m[3] * m[10];
+            inv[9] = -m[0] * m[9] * m[15] + m[0] * m[11] * m[13] + m[8] * m[1] * m[15] - m[8] * m[3] * m[13] - m[12] * m[1] * m[11] + m[12] * m[3] * m[9];
+            inv[13] = m[0] * m[9] * m[14] - m[0] * m[10] * m[13] - m[8] * m[1] * m[14] + m[8] * m[2] * m[13] + m[12] * m[1] * m[10] - m[12] * m[2] * m[9];
+            inv[2] = m[1] * m[6] * m[15] - m[1] * m[7] * m[14] - m[5] * m[2] * m[15] + m[5] * m[3] * m[14] + m[13] * m[2] * m[7] - m[13] * m[3] * m[6];
+            inv[6] = -m[0] * m[6] * m[15] + m[0] * m[7] * m[14] + m[4] * m[2] * m[15] - m[4] * m[3] * m[14] - m[12] * m[2] * m[7] + m[12] * m[3] * m[6];
+            inv[10] = m[0] * m[5] * m[15] - m[0] * m[7] * m[13] - m[4] * m[1] * m[15] + m[4] * m[3] * m[13] + m[12] * m[1] * m[7] - m[12] * m[3] * m[5];
+            inv[14] = -m[0] * m[5] * m[14] + m[0] * m[6] * m[13] + m[4] * m[1] * m[14] - m[4] * m[2] * m[13] - m[12] * m[1] * m[6] + m[12] * m[2] * m[5];
+            inv[3] = -m[1] * m[6] * m[11] + m[1] * m[7] * m[10] + m[5] * m[2] * m[11] - m[5] * m[3] * m[10] - m[9] * m[2] * m[7] + m[9] * m[3] * m[6];
+            inv[7] = m[0] * m[6] * m[11] - m[0] * m[7] * m[10] - m[4] * m[2] * m[11] + m[4] * m[3] * m[10] + m[8] * m[2] * m[7] - m[8] * m[3] * m[6];
+            inv[11] = -m[0] * m[5] * m[11] + m[0] * m[7] * m[9] + m[4] * m[1] * m[11] - m[4] * m[3] * m[9] - m[8] * m[1] * m[7] + m[8] * m[3] * m[5];
+            inv[15] = m[0] * m[5] * m[10] - m[0] * m[6] * m[9] - m[4] * m[1] * m[10] + m[4] * m[2] * m[9] + m[8] * m[1] * m[6] - m[8] * m[2] * m[5];
+            float det = m[0] * inv[0] + m[1] * inv[4] + m[2] * inv[8] + m[3] * inv[12];
+            var r = new Matrix4x4();
+            if (det == 0f) return r;
+            det = 1f / det;
+            for (int i = 0; i < 16; i++) r[i / 4, i % 4] = inv[i] * det;
+            return r;
+        }
+    }
+
+    public readonly bool Equals(Matrix4x4 o)
+    {
+        for (int i = 0; i < 16; i++)
+            if (!this[i / 4, i % 4].Equals(o[i / 4, i % 4])) return false;
+        return true;
+    }
+    public override readonly bool Equals(object? obj) => obj is Matrix4x4 m && Equals(m);
+    public override readonly int GetHashCode() => HashCode.Combine(m00, m11, m22, m33, m03, m13, m23);
+    public static bool operator ==(Matrix4x4 a, Matrix4x4 b) => a.Equals(b);
+    public static bool operator !=(Matrix4x4 a, Matrix4x4 b) => !a.Equals(b);
+}

@@ -1,0 +1,39 @@
+namespace Kesh.Engine;
+
+/// <summary>A float rectangle: position of the lower-left corner and size.</summary>
+public struct Rect : IEquatable<Rect>
+{
+    public float x;
+    public float y;
+    public float width;
+    public float height;
+
+    public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
+    public Rect(Vector2 position, Vector2 size) : this(position.x, position.y, size.x, size.y) { }
+
+    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
+
+    public readonly float xMin => MathF.Min(x, x + width);
+    public readonly float yMin => MathF.Min(y, y + height);
+    public readonly float xMax => MathF.Max(x, x + width);
+    public readonly float yMax => MathF.Max(y, y + height);
+    public Vector2 position { readonly get => new(x, y); set { x = value.x; y = value.y; } }
+    public Vector2 size { readonly get => new(width, height); set { width = value.x; height = value.y; } }
+    public readonly Vector2 center => new(x + width / 2f, y + height / 2f);
+    public readonly Vector2 min => new(xMin, yMin);
+    public readonly Vector2 max => new(xMax, yMax);
+
+    /// <summary>Inside including the lower edges, excluding the upper ones.</summary>
+    public readonly bool Contains(Vector2 p) => p.x >= xMin && p.x < xMax && p.y >= yMin && p.y < yMax;
+
+    public readonly bool Overlaps(Rect other) =>
+        other.xMax > xMin && other.xMin < xMax && other.yMax > yMin && other.yMin < yMax;
+
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+
+    public readonly bool Equals(Rect other) => x.Equals(other.x) && y.Equals(other.y) && width.Equals(other.width) && height.Equals(other.height);
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
+    public override readonly string ToString() => FormattableString.Invariant($"(x:{x:F2}, y:{y:F2}, width:{width:F2}, height:{height:F2})");
+}

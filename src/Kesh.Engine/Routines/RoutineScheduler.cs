@@ -1,0 +1,81 @@
+using System.Collections;
+
+namespace Kesh.Engine;
+
+/// <summary>Keeps the running routines and resumes them at their points of the frame.</summary>
+internal static class RoutineScheduler
+{
+    private static readonly List<Routine> running = [];
+    private static bool walking;
+    private static int ended;
+
+    public static int Count => running.Count - ended;
+
+    public static Routine Start(Component owner, IEnumerator steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var routine = new Routine(owner, steps);
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            EngineLog.Error($"Routine of {owner.GetType().Name} not started: {(owner.IsDestroyed ? "the component is destroyed" : $"object {owner.gameObject.name} is inactive")}.");
+            routine.Abandon();
+            return routine;
+        }
+        running.Add(routine);
+        owner.routineCount++;
+        routine.Step();
+        return routine;
+    }
+
+    public static void Ended(Routine routine)
+    {
+        routine.Owner.routineCount--;
+        ended++;
+        if (!walking) Sweep();
+    }
+
+    public static void StopAll(Component owner)
+    {
+        if (owner.routineCount == 0) return;
+        for (int i = 0; i < running.Count; i++)
+            if (ReferenceEquals(running[i].Owner, owner) && !running[i].isDone) running[i].Stop();
+    }
+
+    public static void ResumeFrame() => Resume(endOfFrame: false);
+
+    public static void ResumeEndOfFrame() => Resume(endOfFrame: true);
+
+    private static void Resume(bool endOfFrame)
+    {
+        int n = running.Count;
+        walking = true;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var r = running[i];
+                if (r.isDone || r.WaitsForEndOfFrame != endOfFrame) continue;
+                if (r.Ready()) r.Step();
+            }
+        }
+        finally
+        {
+            walking = false;
+            Sweep();
+        }
+    }
+
+    private static void Sweep()
+    {
+        if (ended == 0) return;
+        running.RemoveAll(static r => r.isDone);
+        ended = 0;
+    }
+
+    public static void Clear()
+    {
+        running.Clear();
+        ended = 0;
+        walking = false;
+    }
+}
