@@ -123,7 +123,10 @@ internal sealed class ClassStubs
         if (!Simple(m)) return false;
         if (m.IsGenericMethodDefinition && m.GetGenericArguments().Length != 1) return false;
         if (m.IsGenericMethodDefinition && m.GetParameters().Any(p => p.ParameterType.ContainsGenericParameters)) return false;
-        if (m.IsSpecialName) return m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal);
+        // Events are reached through their add_/remove_ methods, indexers through get_Item/set_Item.
+        if (m.IsSpecialName)
+            return m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal) ||
+                m.Name is "get_Item" or "set_Item";
         return m.DeclaringType != typeof(object) || m.Name is nameof(ToString) or nameof(Equals) or nameof(GetHashCode);
     }
 
