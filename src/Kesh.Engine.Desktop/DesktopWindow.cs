@@ -33,8 +33,11 @@ public sealed class DesktopWindow : IDisposable
         return true;
     }
 
-    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames ran.</summary>
-    public void Run(int? maxFrames)
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames ran;
+    /// the last of those frames is saved to <paramref name="screenshotPath"/> when one is given.
+    /// </summary>
+    public void Run(int? maxFrames, string? screenshotPath = null)
     {
         var watch = Stopwatch.StartNew();
         double last = 0d;
@@ -46,9 +49,26 @@ public sealed class DesktopWindow : IDisposable
             var c = Background.ToColor32();
             Raylib.ClearBackground(new Raylib_cs.Color(c.r, c.g, c.b, c.a));
             EngineLoop.RunFrame((float)(now - last));
+            frames++;
+            if (screenshotPath is not null && frames == maxFrames) SaveScreenshot(screenshotPath);
             Raylib.EndDrawing();
             last = now;
-            frames++;
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) EngineLog.Error($"Screenshot could not be written to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 

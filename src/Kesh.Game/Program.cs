@@ -21,7 +21,7 @@ if (options.Headless)
 {
     using var host = new HeadlessHost();
     GameScenes.Register();
-    Scenes.Load("start");
+    Scenes.Load(options.Scene);
     if (options.Frames is int n) host.RunFrames(n);
     else host.RunRealtimeUntil(() => false, TimeSpan.MaxValue);
     return 0;
@@ -35,14 +35,14 @@ if (!DesktopWindow.DisplayAvailable)
 
 using (var window = new DesktopWindow())
 {
-    if (!window.Open(1280, 720, "Kesh", 60))
+    if (!window.Open(options.Width, options.Height, "Kesh", options.FrameRateCap))
     {
         Console.Error.WriteLine("Kesh.Game: the window could not be opened; run with --headless, or start a virtual display (xvfb-run -a).");
         return 1;
     }
     GameScenes.Register();
-    Scenes.Load("start");
-    window.Run(options.Frames);
+    Scenes.Load(options.Scene);
+    window.Run(options.Frames ?? (options.ScreenshotPath is null ? null : 1), options.ScreenshotPath);
     EngineLoop.Shutdown();
 }
 return 0;

@@ -16,6 +16,9 @@ public sealed class CommandLineTests
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
     [InlineData("--data")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
     public void Bad_options_print_the_usage_and_exit_with_2(params string[] args)
     {
         var (code, _, err) = GameProcess.Run(args);
