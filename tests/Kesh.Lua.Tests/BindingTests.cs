@@ -79,7 +79,12 @@ public sealed class BindingTests : IDisposable
 
     [Theory]
     [InlineData("Calculator():Add('a', 2)", "bad argument #1 to 'Calculator.Add' (integer expected, got string); expected Calculator:Add(integer, integer)")]
-    [InlineData("Calculator():Add(1)", "wrong number of arguments to 'Calculator.Add' (2 expected, got 1)")]
+    [InlineData("Calculator():Add(1)", "bad argument #2 to 'Calculator.Add' (integer expected, got nil); expected Calculator:Add(integer, integer)")]
+    [InlineData("Calculator():Scale()", "wrong number of arguments to 'Calculator.Scale' (1 to 2 expected, got 0); expected Calculator:Scale(number, number)")]
+    [InlineData("Calculator():Pick(1, 2, 3)", "no overload of 'Calculator.Pick' takes (number, number, number); expected Calculator:Pick(integer, integer) or")]
+    [InlineData("Calculator():Add(2^40, 1)", "bad argument #1 to 'Calculator.Add' (integer expected, got number (number is out of range))")]
+    [InlineData("local c = nil c:Add(1, 2)", "attempt to index a nil value (member 'Add')")]
+    [InlineData("Calculator():Fail()", "Calculator.Fail: InvalidOperationException: native failure")]
     [InlineData("Calculator.Add(nil, 1, 2)", "bad self for 'Calculator.Add' (Calculator expected, got nil)")]
     [InlineData("Calculator():Pick(true)", "no overload of 'Calculator.Pick' takes (boolean); expected")]
     [InlineData("Calculator().Label = {}", "bad value for 'Calculator.Label' (string expected, got table)")]

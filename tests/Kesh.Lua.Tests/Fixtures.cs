@@ -30,6 +30,7 @@ public sealed class Calculator
     public int Sum(int[] values) => values.Sum();
     public Mood Flip(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Calm;
     public Calculator Self() => this;
+    public void Fail() => throw new InvalidOperationException("native failure");
 
     public event Action<int>? Changed;
     public void Raise(int v) => Changed?.Invoke(v);
