@@ -40,7 +40,11 @@ public sealed class PacketCodec
         byte magic = magicCode;
         bool deflate = compress;
         ReadOnlySpan<byte> payload = body;
-        if (deflate) payload = Deflate(body);
+        if (deflate)
+        {
+            if (body.Length > MaxInflatedLength) return null;
+            payload = Deflate(body);
+        }
         if (payload.Length > MaxBodyLength) return null;
 
         var packet = GC.AllocateUninitializedArray<byte>(HeaderSize + payload.Length);
@@ -102,28 +106,32 @@ public sealed class PacketCodec
         for (int i = 0; i < bytes.Length; i++) bytes[i] ^= magic;
     }
 
+    // A compressed body is the plain length (4 bytes, little endian) and the zlib stream, whose
+    // checksum and the length together catch damaged and cut-short bodies.
     private static byte[] Deflate(ReadOnlySpan<byte> body)
     {
         using var output = new MemoryStream(body.Length / 2 + 16);
-        using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(body);
+        Span<byte> length = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(length, body.Length);
+        output.Write(length);
+        using (var zlib = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true)) zlib.Write(body);
         return output.ToArray();
     }
 
     private static byte[]? Inflate(ReadOnlySpan<byte> payload)
     {
+        if (payload.Length < 4) return null;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(payload);
+        if (length < 0 || length > MaxInflatedLength) return null;
         try
         {
-            using var input = new MemoryStream(payload.ToArray(), writable: false);
-            using var inflate = new DeflateStream(input, CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int read;
-            while ((read = inflate.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (output.Length + read > MaxInflatedLength) return null;
-                output.Write(chunk, 0, read);
-            }
-            return output.ToArray();
+            using var input = new MemoryStream(payload[4..].ToArray(), writable: false);
+            using var zlib = new ZLibStream(input, CompressionMode.Decompress);
+            var body = new byte[length];
+            if (zlib.ReadAtLeast(body, length, throwOnEndOfStream: false) != length) return null;
+            // Reading on to the end checks the stream's checksum and that nothing follows.
+            Span<byte> extra = stackalloc byte[1];
+            return zlib.Read(extra) == 0 ? body : null;
         }
         catch (InvalidDataException)
         {
