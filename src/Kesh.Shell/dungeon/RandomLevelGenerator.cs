@@ -299,23 +299,28 @@ public sealed class RandomLevelGenerator
         }
     }
 
-    /// <summary>
-    /// Turns the inside of wide open areas into wall, depth first from each unmarked cell in scan
-    /// order. An explicit stack replaces the recursion (an open area can hold every interior cell)
-    /// and resumes each cell's neighbour loop where the recursive visit would.
-    /// </summary>
     private void FillLargeFloor()
     {
-        int w = _DungenonWidth, h = _DungenonHeight;
+        foreach (Vector2Int p in FindLargeFloor(_DungenonData)) _DungenonData[p.x, p.y] = TileType.Wall;
+    }
+
+    /// <summary>
+    /// The cells inside wide open areas, depth first from each unmarked cell in scan order, in the
+    /// order found. An explicit stack replaces the recursion (an open area can hold every interior
+    /// cell) and resumes each cell's neighbour loop where the recursive visit would.
+    /// </summary>
+    internal static List<Vector2Int> FindLargeFloor(TileType[,] data)
+    {
+        int w = data.GetLength(0), h = data.GetLength(1);
         var marked = new bool[w, h];
-        var toWall = new List<Vector2Int>();
+        var found = new List<Vector2Int>();
         var stack = new List<(Vector2Int cell, int nextStep)>();
         for (int x = 1; x <= w - 2; x++)
         {
             for (int y = 1; y <= h - 2; y++)
             {
                 var start = new Vector2Int(x, y);
-                if (marked[x, y] || !TakeConnectingFloor(start, marked, toWall)) continue;
+                if (marked[x, y] || !TakeConnectingFloor(data, start, marked, found)) continue;
                 stack.Add((start, 0));
                 while (stack.Count > 0)
                 {
@@ -328,29 +333,30 @@ public sealed class RandomLevelGenerator
                     }
                     stack[top] = (cell, nextStep + 1);
                     Vector2Int neighbour = cell + Direction.ALL[nextStep];
-                    if (!marked[neighbour.x, neighbour.y] && TakeConnectingFloor(neighbour, marked, toWall))
+                    if (!marked[neighbour.x, neighbour.y] && TakeConnectingFloor(data, neighbour, marked, found))
                     {
                         stack.Add((neighbour, 0));
                     }
                 }
             }
         }
-        foreach (Vector2Int p in toWall) _DungenonData[p.x, p.y] = TileType.Wall;
+        return found;
     }
 
     /// <summary>The test of one visit: all eight neighbours floor and the unmarked ones in one run.</summary>
-    private bool TakeConnectingFloor(Vector2Int p, bool[,] marked, List<Vector2Int> toWall)
+    private static bool TakeConnectingFloor(TileType[,] data, Vector2Int p, bool[,] marked, List<Vector2Int> found)
     {
+        int w = data.GetLength(0), h = data.GetLength(1);
         Span<int> unmarked = stackalloc int[8];
         int count = 0;
         for (int i = 0; i < 8; i++)
         {
             Vector2Int q = p + Direction.ALL[i];
-            if (this[q] != TileType.Floor) return false;
+            if (q.x < 0 || q.y < 0 || q.x >= w || q.y >= h || data[q.x, q.y] != TileType.Floor) return false;
             if (!marked[q.x, q.y]) unmarked[count++] = i;
         }
         if (!Direction.ByPassPositions(unmarked[..count])) return false;
-        toWall.Add(p);
+        found.Add(p);
         marked[p.x, p.y] = true;
         return true;
     }

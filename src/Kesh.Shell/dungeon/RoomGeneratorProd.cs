@@ -64,7 +64,7 @@ public sealed class RoomGeneratorProd : Component
         FindSecondaryRooms();
     }
 
-    private void RandomAddRooms()
+    internal void RandomAddRooms()
     {
         allRooms = new List<Rect>(RoomCount);
         for (int i = 0; i < RoomCount; i++)
@@ -88,7 +88,7 @@ public sealed class RoomGeneratorProd : Component
         return new Vector2(r * radius * MathF.Cos(t), r * radius * MathF.Sin(t));
     }
 
-    private void SeprateRooms()
+    internal void SeprateRooms()
     {
         float m = multiper;
         for (int pass = 0; ; pass++)
@@ -131,7 +131,7 @@ public sealed class RoomGeneratorProd : Component
         }
     }
 
-    private void MarkMainRooms()
+    internal void MarkMainRooms()
     {
         float minHeight = MainRoomMulValue * RoomMaxHeight;
         float minWidth = MainRoomMulValue * RoomMaxWidth;
@@ -144,7 +144,7 @@ public sealed class RoomGeneratorProd : Component
         return d.x * d.x + d.y * d.y;
     }
 
-    private void FindNeighbors()
+    internal void FindNeighbors()
     {
         for (int i = 0; i < mainRooms.Count; i++)
         {
@@ -168,7 +168,7 @@ public sealed class RoomGeneratorProd : Component
         }
     }
 
-    private void GenerateHallLines()
+    internal void GenerateHallLines()
     {
         float o = HallWidth + 2 * HallOffsetOfEdge;
         float w = HallWidth;
@@ -220,7 +220,7 @@ public sealed class RoomGeneratorProd : Component
         }
     }
 
-    private void FindSecondaryRooms()
+    internal void FindSecondaryRooms()
     {
         secondaryRoom = new List<Rect>();
         foreach (Rect room in allRooms)
