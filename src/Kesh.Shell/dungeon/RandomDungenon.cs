@@ -294,35 +294,62 @@ public sealed class RandomDungenon
         return false;
     }
 
+    /// <summary>
+    /// Passes in scan order until one changes nothing: a cell with one exit becomes wall, or is kept
+    /// (a kept cell keeps the corridor behind it). Rather than rescanning every cell, each pass
+    /// visits only the cells that can have one exit, in scan order; a change that makes a later
+    /// cell a dead end is seen in the same pass, an earlier one in the next, as a full scan would.
+    /// </summary>
     private void RemoveDeadEnds()
     {
-        var kept = new bool[_DungenonWidth, _DungenonHeight];
-        bool changed = true;
-        while (changed)
+        int w = _DungenonWidth, h = _DungenonHeight;
+        var kept = new bool[w, h];
+        var current = new PriorityQueue<int, int>();
+        var next = new PriorityQueue<int, int>();
+        for (int x = 1; x <= w - 2; x++)
         {
-            changed = false;
-            for (int x = 1; x <= _DungenonWidth - 2; x++)
+            for (int y = 1; y <= h - 2; y++)
             {
-                for (int y = 1; y <= _DungenonHeight - 2; y++)
-                {
-                    if (_DungenonData[x, y] == TileType.Wall || kept[x, y]) continue;
-                    bool near = false;
-                    int exits = 0;
-                    foreach (Vector2Int d in Direction.CARDINAL)
-                    {
-                        int nx = x + d.x, ny = y + d.y;
-                        if (kept[nx, ny]) near = true;
-                        else if (_DungenonData[nx, ny] != TileType.Wall) exits++;
-                    }
-                    if (exits != 1) continue;
-                    int r = random.Next(0, 60);
-                    if (near || r % 59 == 0) kept[x, y] = true;
-                    else _DungenonData[x, y] = TileType.Wall;
-                    _DungenonRegions[x, y] = -1;
-                    changed = true;
-                }
+                if (IsDeadEnd(kept, x, y, out _)) current.Enqueue(x * h + y, x * h + y);
             }
         }
+        while (current.Count > 0)
+        {
+            int last = -1;
+            while (current.TryDequeue(out int index, out _))
+            {
+                if (index == last) continue;
+                last = index;
+                int x = index / h, y = index % h;
+                if (!IsDeadEnd(kept, x, y, out bool near)) continue;
+                int r = random.Next(0, 60);
+                if (near || r % 59 == 0) kept[x, y] = true;
+                else _DungenonData[x, y] = TileType.Wall;
+                _DungenonRegions[x, y] = -1;
+                foreach (Vector2Int d in Direction.CARDINAL)
+                {
+                    int nx = x + d.x, ny = y + d.y;
+                    if (nx < 1 || ny < 1 || nx > w - 2 || ny > h - 2 || !IsDeadEnd(kept, nx, ny, out _)) continue;
+                    int neighbour = nx * h + ny;
+                    (neighbour > index ? current : next).Enqueue(neighbour, neighbour);
+                }
+            }
+            (current, next) = (next, current);
+        }
+    }
+
+    private bool IsDeadEnd(bool[,] kept, int x, int y, out bool near)
+    {
+        near = false;
+        if (_DungenonData[x, y] == TileType.Wall || kept[x, y]) return false;
+        int exits = 0;
+        foreach (Vector2Int d in Direction.CARDINAL)
+        {
+            int nx = x + d.x, ny = y + d.y;
+            if (kept[nx, ny]) near = true;
+            else if (_DungenonData[nx, ny] != TileType.Wall) exits++;
+        }
+        return exits == 1;
     }
 
     private void FillRooms()

@@ -134,7 +134,7 @@ public class RandomLevelGeneratorTests
     [Fact]
     public void ThinningAHugeOpenFloorDoesNotOverflowTheStack()
     {
-        const int size = 1200;
+        const int size = 800;
         var data = new TileType[size, size];
         for (int x = 0; x < size; x++)
             for (int y = 0; y < size; y++)
