@@ -54,8 +54,6 @@ public sealed class HPVectorContainer
 
     public bool Delete(Vector2Int v) => _WaitforDeletePool.Remove(v);
 
-    public bool IsWaiting(Vector2Int v) => _WaitforDeletePool.Contains(v);
-
     public bool Contains(Vector2Int v) => _DataPool.Contains(v) || _WaitforDeletePool.Contains(v);
 
     public void Clear()

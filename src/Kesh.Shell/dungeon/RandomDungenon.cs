@@ -9,6 +9,9 @@ public sealed class RandomDungenon
 {
     private static readonly int[] RoomExtensions = [0, 2];
 
+    /// <summary>Far beyond what a floor that finishes connecting needs (a few dozen doors).</summary>
+    internal const int ConnectingRounds = 10000;
+
     private readonly RandomX random = new();
     private readonly List<RectInt> _Rooms = new();
     private readonly List<Vector2Int> boxSlotOrder = new();
@@ -224,6 +227,7 @@ public sealed class RandomDungenon
 
         var sources = new List<int>(4);
         var distinct = new HashSet<int>();
+        int rounds = 0;
         while (openRegions.Count > 0 && connectors.Count > 0)
         {
             var (cell, regions) = random.Next(connectors);
@@ -260,6 +264,10 @@ public sealed class RandomDungenon
                 }
             }
             connectors.RemoveRange(keptCount, connectors.Count - keptCount);
+
+            // Merges are not followed through, so the region count can stay above one for good
+            // while only opened doors remain to be drawn; from then on nothing changes the floor.
+            if (++rounds >= ConnectingRounds && connectors.TrueForAll(c => _DungenonData[c.cell.x, c.cell.y] == TileType.Door)) return;
         }
     }
 
@@ -300,9 +308,11 @@ public sealed class RandomDungenon
     /// visits only the cells that can have one exit, in scan order; a change that makes a later
     /// cell a dead end is seen in the same pass, an earlier one in the next, as a full scan would.
     /// </summary>
-    private void RemoveDeadEnds()
+    private void RemoveDeadEnds() => RemoveDeadEnds(_DungenonData, _DungenonRegions, random);
+
+    internal static void RemoveDeadEnds(TileType[,] data, int[,] regions, RandomX random)
     {
-        int w = _DungenonWidth, h = _DungenonHeight;
+        int w = data.GetLength(0), h = data.GetLength(1);
         var kept = new bool[w, h];
         var current = new PriorityQueue<int, int>();
         var next = new PriorityQueue<int, int>();
@@ -310,7 +320,7 @@ public sealed class RandomDungenon
         {
             for (int y = 1; y <= h - 2; y++)
             {
-                if (IsDeadEnd(kept, x, y, out _)) current.Enqueue(x * h + y, x * h + y);
+                if (IsDeadEnd(data, kept, x, y, out _)) current.Enqueue(x * h + y, x * h + y);
             }
         }
         while (current.Count > 0)
@@ -321,15 +331,15 @@ public sealed class RandomDungenon
                 if (index == last) continue;
                 last = index;
                 int x = index / h, y = index % h;
-                if (!IsDeadEnd(kept, x, y, out bool near)) continue;
+                if (!IsDeadEnd(data, kept, x, y, out bool near)) continue;
                 int r = random.Next(0, 60);
                 if (near || r % 59 == 0) kept[x, y] = true;
-                else _DungenonData[x, y] = TileType.Wall;
-                _DungenonRegions[x, y] = -1;
+                else data[x, y] = TileType.Wall;
+                regions[x, y] = -1;
                 foreach (Vector2Int d in Direction.CARDINAL)
                 {
                     int nx = x + d.x, ny = y + d.y;
-                    if (nx < 1 || ny < 1 || nx > w - 2 || ny > h - 2 || !IsDeadEnd(kept, nx, ny, out _)) continue;
+                    if (nx < 1 || ny < 1 || nx > w - 2 || ny > h - 2 || !IsDeadEnd(data, kept, nx, ny, out _)) continue;
                     int neighbour = nx * h + ny;
                     (neighbour > index ? current : next).Enqueue(neighbour, neighbour);
                 }
@@ -338,16 +348,16 @@ public sealed class RandomDungenon
         }
     }
 
-    private bool IsDeadEnd(bool[,] kept, int x, int y, out bool near)
+    private static bool IsDeadEnd(TileType[,] data, bool[,] kept, int x, int y, out bool near)
     {
         near = false;
-        if (_DungenonData[x, y] == TileType.Wall || kept[x, y]) return false;
+        if (data[x, y] == TileType.Wall || kept[x, y]) return false;
         int exits = 0;
         foreach (Vector2Int d in Direction.CARDINAL)
         {
             int nx = x + d.x, ny = y + d.y;
             if (kept[nx, ny]) near = true;
-            else if (_DungenonData[nx, ny] != TileType.Wall) exits++;
+            else if (data[nx, ny] != TileType.Wall) exits++;
         }
         return exits == 1;
     }

@@ -108,6 +108,75 @@ public class RandomDungenonTests
         Assert.False(generator.IsWaitForBox(slots[0].x, slots[0].y));
     }
 
+    /// <summary>Dead-end pruning as full passes over every cell until one changes nothing.</summary>
+    private static void LiteralRemoveDeadEnds(TileType[,] data, int[,] regions, RandomX random)
+    {
+        int w = data.GetLength(0), h = data.GetLength(1);
+        var kept = new bool[w, h];
+        bool changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (int x = 1; x <= w - 2; x++)
+            {
+                for (int y = 1; y <= h - 2; y++)
+                {
+                    if (data[x, y] == TileType.Wall || kept[x, y]) continue;
+                    bool near = false;
+                    int exits = 0;
+                    foreach (Vector2Int d in Direction.CARDINAL)
+                    {
+                        if (kept[x + d.x, y + d.y]) near = true;
+                        else if (data[x + d.x, y + d.y] != TileType.Wall) exits++;
+                    }
+                    if (exits != 1) continue;
+                    int r = random.Next(0, 60);
+                    if (near || r % 59 == 0) kept[x, y] = true;
+                    else data[x, y] = TileType.Wall;
+                    regions[x, y] = -1;
+                    changed = true;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void PruningOnlyCandidatesMatchesFullPasses()
+    {
+        var noise = new Random(5);
+        var random = new RandomX();
+        for (int round = 0; round < 300; round++)
+        {
+            int w = noise.Next(3, 40), h = noise.Next(3, 40);
+            double open = noise.NextDouble();
+            var data = new TileType[w, h];
+            var regions = new int[w, h];
+            for (int x = 0; x < w; x++)
+                for (int y = 0; y < h; y++)
+                    data[x, y] = x == 0 || y == 0 || x == w - 1 || y == h - 1 || noise.NextDouble() > open ? TileType.Wall : TileType.Floor;
+            var expected = (TileType[,])data.Clone();
+            var expectedRegions = (int[,])regions.Clone();
+
+            GameRandom.InitState(round);
+            LiteralRemoveDeadEnds(expected, expectedRegions, random);
+            int expectedNext = GameRandom.Range(0, 1 << 30);
+            GameRandom.InitState(round);
+            RandomDungenon.RemoveDeadEnds(data, regions, random);
+            Assert.True(FloorChecks.SameFloor(expected, data), $"round {round}");
+            Assert.Equal(expectedRegions.Cast<int>(), regions.Cast<int>());
+            Assert.Equal(expectedNext, GameRandom.Range(0, 1 << 30));
+        }
+    }
+
+    [Fact]
+    public void ConnectingEndsOnceOnlyOpenedDoorsRemain()
+    {
+        // On this seed the region count never drops to one: without the stop the loop never ends.
+        var generator = Generate(1045);
+        FloorChecks.Expect(FloorChecks.OpenCellsSplit(generator.DungenonData), "seed 1045");
+        Assert.True(generator.IsAllRoomsOpened());
+    }
+
     [Fact]
     public void ReadingOutsideTheFloorGivesEmpty()
     {
