@@ -1,6 +1,6 @@
 using Kesh.Engine;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>The player's language (Chinese, English or Vietnamese) and the language folders.</summary>
 public static class AbLanguageManager

@@ -1,4 +1,4 @@
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>The application's own version, fixed at build time.</summary>
 public static class CurrentBundleVersion

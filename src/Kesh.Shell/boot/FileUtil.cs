@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Kesh.Engine;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>
 /// Small file operations for scripts under the persistent data folder, and zip packing and

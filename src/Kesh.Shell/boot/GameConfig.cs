@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kesh.Engine;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>
 /// The local configuration carried among the built-in resources as "config", plus the versions

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Kesh.Engine;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 // Helpers over the engine for scripts: classes by name, components, layers, copies, destruction
 // and sprite pixels.

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kesh.Engine;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>Build switches of this edition, shared flags and small helpers for boot, paths and scripts.</summary>
 public static partial class GameUtil

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>
 /// Typed member reads from configuration objects: a member of another JSON type than the one

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kesh.Engine;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>Which pack the boot still has to fetch, from the local, remote and installed versions.</summary>
 public static class PackVersions

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kesh.Engine;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>
 /// Every file location: the per-version install folder under persistent data, which always wins,

@@ -1,4 +1,4 @@
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>What the boot does after reading the remote configuration.</summary>
 /// <param name="isJson">the body was a JSON object (the boot then sends its "configuration read" point)</param>

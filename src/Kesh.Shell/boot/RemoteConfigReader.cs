@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>
 /// Applies the remote "config.json": login server, platform section, versions and flags. Members of

@@ -1,4 +1,4 @@
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>The versions the update server offers for this application version; "0" means none.</summary>
 public sealed class RemoteGameConfig

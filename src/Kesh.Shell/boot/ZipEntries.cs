@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Kesh.Engine;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Boot;
 
 /// <summary>
 /// Unpacks zip entries into a folder, one at a time, so a stepped routine can spread an archive

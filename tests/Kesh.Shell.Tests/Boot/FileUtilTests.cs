@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Kesh.Engine;
+using Kesh.Shell.Boot;
 
 namespace Kesh.Shell.Tests.Boot;
 

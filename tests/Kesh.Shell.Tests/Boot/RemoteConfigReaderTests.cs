@@ -1,3 +1,5 @@
+using Kesh.Shell.Boot;
+
 namespace Kesh.Shell.Tests.Boot;
 
 public class RemoteConfigReaderTests

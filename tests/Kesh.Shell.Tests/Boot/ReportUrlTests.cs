@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Kesh.Engine;
+using Kesh.Shell.Boot;
 
 namespace Kesh.Shell.Tests.Boot;
 

@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Shell.Boot;
 
 namespace Kesh.Shell.Tests.Boot;
 

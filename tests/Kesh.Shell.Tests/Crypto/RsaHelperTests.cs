@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Xml.Linq;
+using Kesh.Shell.Net;
 
 namespace Kesh.Shell.Tests.Crypto;
 

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Kesh.Engine;
+using Kesh.Shell.Boot;
 
-namespace Kesh.Shell;
+namespace Kesh.Shell.Net;
 
 /// <summary>
 /// The script bundle's AES key and IV, carried among the built-in resources as "des": a JSON
