@@ -4,13 +4,15 @@ using Kesh.Shell.Boot;
 namespace Kesh.Shell.Tests.Boot;
 
 /// <summary>
-/// A fresh process for the boot helpers: persistent data and packaged folders in a temporary
-/// place, the real settings store there, a known local configuration and no cached values.
+/// A fresh process for the boot helpers: a reset engine with the simulated clock, persistent data
+/// and packaged folders in a temporary place, the real settings store there, a known local
+/// configuration and no cached values.
 /// </summary>
 public sealed class ShellTestEnv : IDisposable
 {
-    public ShellTestEnv(GameConfig? config = null)
+    public ShellTestEnv(GameConfig? config = null, float frameTime = 1f / 60f)
     {
+        Host = new HeadlessHost(frameTime);
         Root = Path.Combine(Path.GetTempPath(), "kesh-shell-" + Guid.NewGuid().ToString("N"));
         PersistentPath = Path.Combine(Root, "data");
         PackagedPath = Path.Combine(Root, "packaged");
@@ -30,6 +32,8 @@ public sealed class ShellTestEnv : IDisposable
         GameUtil.loginServerPort = 11101;
         GameUtil.ForgetCachedSettings();
     }
+
+    public HeadlessHost Host { get; }
 
     public string Root { get; }
     public string PersistentPath { get; }
@@ -66,6 +70,7 @@ public sealed class ShellTestEnv : IDisposable
         GameConfig.UseLocalConfig(null);
         GameUtil.ForgetCachedSettings();
         GameUtil.LocalNow = () => DateTime.Now;
+        Host.Dispose();
         try
         {
             Directory.Delete(Root, true);

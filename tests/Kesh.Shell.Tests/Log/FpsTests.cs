@@ -10,8 +10,8 @@ public class FpsTests
     [Fact]
     public void Readout_is_the_mean_rate_every_half_second_with_the_debug_prefix()
     {
-        using var env = new ShellTestEnv();
-        using var host = new HeadlessHost(1f / 32f);
+        using var env = new ShellTestEnv(frameTime: 1f / 32f);
+        var host = env.Host;
         var fps = new SceneObject("fps").AddComponent<FPS>();
         host.RunFrames(15);
         Assert.Equal("", fps.gameFPS);
@@ -27,8 +27,8 @@ public class FpsTests
     [Fact]
     public void Readout_still_updates_while_time_is_paused()
     {
-        using var env = new ShellTestEnv();
-        using var host = new HeadlessHost(1f / 16f);
+        using var env = new ShellTestEnv(frameTime: 1f / 16f);
+        var host = env.Host;
         var fps = new SceneObject("fps").AddComponent<FPS>();
         GameClock.timeScale = 0f;
         host.RunFrames(8);
