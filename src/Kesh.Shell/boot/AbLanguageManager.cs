@@ -8,11 +8,11 @@ public static class AbLanguageManager
     public const string LocalKey = "Language_Key";
     public const string DefaultLang = "/en/";
 
-    public const int Chinese = 6;
-    public const int English = 10;
-    public const int Vietnamese = 39;
-    private const int ChineseSimplified = 40;
-    private const int ChineseTraditional = 41;
+    public const int Chinese = SystemLanguages.Chinese;
+    public const int English = SystemLanguages.English;
+    public const int Vietnamese = SystemLanguages.Vietnamese;
+    private const int ChineseSimplified = SystemLanguages.ChineseSimplified;
+    private const int ChineseTraditional = SystemLanguages.ChineseTraditional;
 
     public static readonly IReadOnlyList<int> OpenLang = [Chinese, English, Vietnamese];
 
@@ -30,7 +30,7 @@ public static class AbLanguageManager
     {
         get
         {
-            int code = SettingsStore.HasKey(LocalKey) ? SettingsStore.GetInt(LocalKey, English) : Device.systemLanguage;
+            int code = SettingsStore.HasKey(LocalKey) ? SettingsStore.GetInt(LocalKey, English) : DeviceFacts.systemLanguage;
             if (code is ChineseSimplified or ChineseTraditional) code = Chinese;
             return OpenLang.Contains(code) ? code : English;
         }

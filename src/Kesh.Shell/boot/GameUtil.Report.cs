@@ -35,7 +35,7 @@ public static partial class GameUtil
     /// <summary>The full report URL of <paramref name="point"/>, or only its signature.</summary>
     public static string getSavePointKey(int point, bool isAddress)
     {
-        string uuid = Device.deviceUniqueIdentifier;
+        string uuid = DeviceFacts.deviceUniqueIdentifier;
         string flag = GameConfig.localConfig.platform;
         string network = NetworkName();
         string curVer = getGameVersion();
@@ -49,8 +49,8 @@ public static partial class GameUtil
         string signature;
         if (point == 100)
         {
-            string device = WebUtility.UrlEncode(Device.deviceModel);
-            string osVer = Device.operatingSystem;
+            string device = WebUtility.UrlEncode(DeviceFacts.deviceModel);
+            string osVer = DeviceFacts.operatingSystem;
             query.Add("device", device).Add("os", Os).Add("os_ver", osVer);
             signature = md5(curVer + device + flag + network + Os + osVer + p + t + uuid + v + salt);
         }
@@ -69,7 +69,7 @@ public static partial class GameUtil
     /// <summary>The URL of a download report for a running pack download.</summary>
     public static string getUpadatePointUrl(string fileUrl, long fileSize, long downSize)
     {
-        string uuid = Device.deviceUniqueIdentifier;
+        string uuid = DeviceFacts.deviceUniqueIdentifier;
         string flag = GameConfig.localConfig.platform;
         string network = NetworkName();
         string curVer = getGameVersion();
@@ -87,12 +87,12 @@ public static partial class GameUtil
     public static string getTracertInfoUrl(string tracertInfo)
     {
         string curVer = getGameVersion();
-        string device = WebUtility.UrlEncode(Device.deviceModel);
+        string device = WebUtility.UrlEncode(DeviceFacts.deviceModel);
         string flag = GameConfig.localConfig.platform;
         string network = NetworkName();
         string t = Stamp();
         string tracert = Base64Encode(tracertInfo);
-        string uuid = Device.deviceUniqueIdentifier;
+        string uuid = DeviceFacts.deviceUniqueIdentifier;
         const string v = "4";
         string s = md5(curVer + device + flag + network + Os + t + tracert + uuid + v + GameConfig.localConfig.reportSalt);
         return new Query().Add("cur_ver", curVer).Add("device", device).Add("flag", flag).Add("network", network)
@@ -108,7 +108,7 @@ public static partial class GameUtil
         return Math.Round(seconds, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
     }
 
-    private static JsonObject NewRecord() => new() { ["uuid"] = Device.deviceUniqueIdentifier };
+    private static JsonObject NewRecord() => new() { ["uuid"] = DeviceFacts.deviceUniqueIdentifier };
 
     // A damaged record is started afresh: at worst points are offered again, which the server tolerates.
     private static JsonObject ParseRecord(string stored)

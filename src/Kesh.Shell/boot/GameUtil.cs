@@ -78,7 +78,7 @@ public static partial class GameUtil
     }
 
     /// <summary>True on a local-area network (Wi-Fi or cable); false on mobile data and offline.</summary>
-    public static bool isWifi => Device.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static bool isWifi => DeviceFacts.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public static bool isNeedBaseRes => GameConfig.localConfig.isBaseUpdate;
 

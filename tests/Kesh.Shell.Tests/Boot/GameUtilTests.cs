@@ -68,7 +68,7 @@ public class GameUtilTests
     public void Wifi_means_a_local_area_network(NetworkReachability reach, bool wifi)
     {
         using var env = new ShellTestEnv();
-        Device.internetReachability = reach;
+        DeviceFacts.reachabilityOverride = reach;
         Assert.Equal(wifi, GameUtil.isWifi);
     }
 

@@ -18,7 +18,7 @@ public class LanguageTests
     public void Local_language_is_always_one_of_the_three(int? stored, int system, int expected)
     {
         using var env = new ShellTestEnv();
-        Device.systemLanguage = system;
+        DeviceFacts.systemLanguageOverride = system;
         if (stored is int code) AbLanguageManager.LocalLanguage = code;
         Assert.Equal(expected, AbLanguageManager.LocalLanguage);
     }

@@ -17,9 +17,9 @@ public class ReportUrlTests
         GameUtil.LocalNow = () => Now;
         SettingsStore.SetString("android2001_subVersion", "7");
         SettingsStore.SetString("android2001_resVersion", "12_20480");
-        Device.deviceModel = "Kesh Phone 7+/Pro";
-        Device.operatingSystem = "Linux 6.1 (x86_64)";
-        Device.deviceUniqueIdentifier = "id&42";
+        DeviceFacts.deviceModelOverride = "Kesh Phone 7+/Pro";
+        DeviceFacts.operatingSystemOverride = "Linux 6.1 (x86_64)";
+        DeviceFacts.deviceIdOverride = "id&42";
         return env;
     }
 
@@ -71,7 +71,7 @@ public class ReportUrlTests
     public void Point_130_carries_the_update_version()
     {
         using var env = Env();
-        Device.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        DeviceFacts.reachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
         var (_, query) = Split(GameUtil.getSavePointKey(130, true));
         string t = query.Single(m => m.Name == "t").Value;
         Assert.Equal(["uuid", "flag", "point", "network", "cur_ver", "v", "t", "update_ver", "s"], query.Select(m => m.Name));

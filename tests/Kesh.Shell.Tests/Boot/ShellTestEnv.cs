@@ -18,13 +18,13 @@ public sealed class ShellTestEnv : IDisposable
         PackagedPath = Path.Combine(Root, "packaged");
         Directory.CreateDirectory(PersistentPath);
         Directory.CreateDirectory(PackagedPath);
-        Device.persistentDataPath = PersistentPath;
-        Device.packagedAssetsPath = PackagedPath;
-        Device.systemLanguage = AbLanguageManager.English;
-        Device.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Device.deviceUniqueIdentifier = "device-42";
-        Device.deviceModel = "Kesh Phone 7";
-        Device.operatingSystem = "Linux 6.1 x86_64";
+        Device.Configure(PersistentPath);
+        Device.ConfigureContent(PackagedPath, Path.Combine(Root, "builtin"));
+        DeviceFacts.systemLanguageOverride = AbLanguageManager.English;
+        DeviceFacts.reachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        DeviceFacts.deviceIdOverride = "device-42";
+        DeviceFacts.deviceModelOverride = "Kesh Phone 7";
+        DeviceFacts.operatingSystemOverride = "Linux 6.1 x86_64";
         OpenStore();
         GameConfig.UseLocalConfig(config ?? DefaultConfig());
         GameConfig.remoteConfig = new RemoteGameConfig();
@@ -70,6 +70,9 @@ public sealed class ShellTestEnv : IDisposable
         GameConfig.UseLocalConfig(null);
         GameUtil.ForgetCachedSettings();
         GameUtil.LocalNow = () => DateTime.Now;
+        DeviceFacts.ClearOverrides();
+        SettingsStore.Close();
+        Device.ConfigureContent(null, null);
         Host.Dispose();
         try
         {
