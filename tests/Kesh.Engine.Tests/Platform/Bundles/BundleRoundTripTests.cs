@@ -91,7 +91,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Null(common.LoadAsset<Texture2D>("ok")); // a sprite is not a texture
         Assert.Null(common.LoadAsset<Sprite>("nothing"));
         Assert.False(common.Contains("LICENSE"));
-        Assert.Equal(3, common.LoadAllAssets<Sprite>().Length); // ok, cancel, and none for the sheet itself
+        Assert.Equal(["ok", "cancel"], common.LoadAllAssets<Sprite>().Select(s => s.name)); // a sheet gives its sprites, not one of the whole image
     }
 
     [Fact]
