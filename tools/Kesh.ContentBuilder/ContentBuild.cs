@@ -312,7 +312,10 @@ public sealed class ContentBuild
         // Dependency cycles: a bundle could never be loaded before the bundles it needs.
         var state = new Dictionary<string, int>(StringComparer.Ordinal);
         var path = new List<string>();
-        foreach (var b in bundles) FindCycle(b, state, path);
+        foreach (var b in bundles)
+        {
+            if (FindCycle(b, state, path)) break;
+        }
     }
 
     private bool FindCycle(ContentUnit unit, Dictionary<string, int> state, List<string> path)
