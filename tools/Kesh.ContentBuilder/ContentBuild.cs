@@ -466,7 +466,7 @@ public sealed class ContentBuild
 
     // ---- writing ----
 
-    private string Stamp(string unitName) => Path.Combine(output, ContentLayout.StampFolder, unitName.Replace('/', '_') + ".stamp");
+    private string Stamp(string unitName) => Path.Combine(output, ContentLayout.StampFolder, Uri.EscapeDataString(unitName) + ".stamp");
 
     private static string Fingerprint(ContentUnit unit, string extra)
     {
