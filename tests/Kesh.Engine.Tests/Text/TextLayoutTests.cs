@@ -1,7 +1,7 @@
 using Kesh.Engine.Tests.UI;
 using Kesh.Engine.UI;
 
-namespace Kesh.Engine.Tests.Text;
+namespace Kesh.Engine.Tests.TextLayouts;
 
 public sealed class TextLayoutTests
 {

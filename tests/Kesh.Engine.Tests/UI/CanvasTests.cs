@@ -33,7 +33,7 @@ public sealed class CanvasTests : IDisposable
         var sprite = MakeSprite();
         var a = UiScene.Add<Image>(UiScene.Rect("A", ui.Root, -100f, 0f, 50f, 50f));
         var b = UiScene.Add<Image>(UiScene.Rect("B", ui.Root, 0f, 0f, 50f, 50f));
-        var t = UiScene.Add<Kesh.Engine.UI.Text>(UiScene.Rect("T", b.rectTransform, 0f, 0f, 200f, 40f));
+        var t = UiScene.Add<Text>(UiScene.Rect("T", b.rectTransform, 0f, 0f, 200f, 40f));
         var c = UiScene.Add<Image>(UiScene.Rect("C", ui.Root, 100f, 0f, 50f, 50f));
         a.sprite = b.sprite = c.sprite = sprite;
         t.text = "hi";
@@ -135,7 +135,7 @@ public sealed class CanvasTests : IDisposable
     public void A_text_component_draws_its_characters_in_design_units_on_a_scaled_canvas()
     {
         Screen.SetResolution(2560, 1440);
-        var t = UiScene.Add<Kesh.Engine.UI.Text>(UiScene.Rect("T", ui.Root, 0f, 0f, 300f, 50f));
+        var t = UiScene.Add<Text>(UiScene.Rect("T", ui.Root, 0f, 0f, 300f, 50f));
         t.fontSize = 20;
         t.text = "A<color=#00ff00>B</color>";
         ui.Host.RunFrame();

@@ -113,7 +113,7 @@ public sealed class ScrollAndLayoutTests : IDisposable
         var fitter = UiScene.Add<ContentSizeFitter>(row);
         fitter.horizontalFit = FitMode.PreferredSize;
         fitter.verticalFit = FitMode.PreferredSize;
-        var label = UiScene.Add<Kesh.Engine.UI.Text>(UiScene.Rect("Label", row, 0f, 0f, 10f, 10f));
+        var label = UiScene.Add<Text>(UiScene.Rect("Label", row, 0f, 0f, 10f, 10f));
         label.text = "Hello 你好 Việt";
         label.fontSize = 20;
         var icon = UiScene.Add<Image>(UiScene.Rect("Icon", row, 0f, 0f, 10f, 10f));

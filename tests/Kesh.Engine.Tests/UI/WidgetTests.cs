@@ -8,14 +8,14 @@ public sealed class WidgetTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
-    private InputField MakeField(out Kesh.Engine.UI.Text label, out Graphic placeholder)
+    private InputField MakeField(out Text label, out Graphic placeholder)
     {
         var node = UiScene.Rect("Field", ui.Root, 0f, 0f, 300f, 40f);
         UiScene.Add<PlainGraphic>(node);
         var field = UiScene.Add<InputField>(node);
-        label = UiScene.Add<Kesh.Engine.UI.Text>(UiScene.Rect("Text", node, 0f, 0f, 300f, 40f));
-        placeholder = UiScene.Add<Kesh.Engine.UI.Text>(UiScene.Rect("Placeholder", node, 0f, 0f, 300f, 40f));
-        ((Kesh.Engine.UI.Text)placeholder).text = "Name";
+        label = UiScene.Add<Text>(UiScene.Rect("Text", node, 0f, 0f, 300f, 40f));
+        placeholder = UiScene.Add<Text>(UiScene.Rect("Placeholder", node, 0f, 0f, 300f, 40f));
+        ((Text)placeholder).text = "Name";
         field.textComponent = label;
         field.placeholder = placeholder;
         ui.Host.RunFrame();
