@@ -13,6 +13,7 @@ public sealed class Camera : Component
     internal readonly List<Material> effects = [];
     internal int enableOrder;
 
+    [Serialized]
     public float orthographicSize
     {
         get => orthographicSizeValue;
@@ -27,24 +28,32 @@ public sealed class Camera : Component
     public bool orthographic => true;
 
     /// <summary>Cameras with a lower depth draw first.</summary>
+    [Serialized]
     public float depth { get; set; }
 
     /// <summary>Bit i set: objects on layer i are seen.</summary>
+    [Serialized]
     public int cullingMask { get; set; } = -1;
 
+    [Serialized]
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>Whether the camera clears to <see cref="backgroundColor"/> before drawing (otherwise it only clears depth).</summary>
+    [Serialized]
     public bool clearColor { get; set; } = true;
 
+    [Serialized]
     public float nearClipPlane { get; set; } = 0.3f;
 
+    [Serialized]
     public float farClipPlane { get; set; } = 1000f;
 
     /// <summary>The part of the screen the camera draws into, in viewport units (0..1).</summary>
+    [Serialized]
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 
     /// <summary>Marks the camera the game looks through; <see cref="main"/> prefers it.</summary>
+    [Serialized]
     public bool isMainCamera { get; set; }
 
     /// <summary>The camera of the main view: the first enabled camera marked main, else the enabled

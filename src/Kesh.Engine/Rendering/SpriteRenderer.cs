@@ -7,12 +7,16 @@ public sealed class SpriteRenderer : Renderer
 
     static SpriteRenderer() => EngineLoop.Resetting += () => defaultMaterial = null;
 
+    [Serialized]
     public Sprite? sprite { get; set; }
 
+    [Serialized]
     public Color color { get; set; } = Color.white;
 
+    [Serialized]
     public bool flipX { get; set; }
 
+    [Serialized]
     public bool flipY { get; set; }
 
     /// <summary>The shared material of sprites: shader "Sprites/Default", white.</summary>

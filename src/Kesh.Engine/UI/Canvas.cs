@@ -14,9 +14,11 @@ public sealed class Canvas : Component
     internal int enableOrder;
     private float scaleFactorValue = 1f;
 
+    [Serialized]
     public CanvasRenderMode renderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>The UI camera of a camera-space canvas.</summary>
+    [Serialized]
     public Camera? worldCamera
     {
         get => worldCameraValue;
@@ -29,9 +31,11 @@ public sealed class Canvas : Component
     private Camera? worldCameraValue;
 
     /// <summary>Distance of the canvas plane in front of its camera, in world units.</summary>
+    [Serialized]
     public float planeDistance { get; set; } = 100f;
 
     /// <summary>Canvases with a higher order draw later (on top) and are hit first.</summary>
+    [Serialized]
     public int sortingOrder { get; set; }
 
     /// <summary>Screen pixels per design unit.</summary>

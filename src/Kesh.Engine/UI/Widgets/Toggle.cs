@@ -8,6 +8,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public UIEvent<bool> onValueChanged { get; } = new();
 
+    [Serialized]
     public Graphic? graphic
     {
         get => graphicValue;
@@ -18,6 +19,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    [Serialized]
     public bool isOn
     {
         get => isOnValue;
