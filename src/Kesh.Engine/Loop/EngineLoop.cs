@@ -15,6 +15,10 @@ public static class EngineLoop
     private static readonly List<Action>[] phaseHandlers = [[], [], [], []];
     private static double fixedAccumulator;
 
+    /// <summary>Raised at the end of <see cref="Reset"/> so that subsystems holding static state
+    /// (input, canvases, audio) drop it and register their phase handlers again on next use.</summary>
+    internal static event Action? Resetting;
+
     /// <summary>Set by <see cref="RequestQuit"/>; the host ends its loop and calls <see cref="Shutdown"/>.</summary>
     public static bool QuitRequested { get; private set; }
 
@@ -42,9 +46,9 @@ public static class EngineLoop
             RunFixedSteps();
             RunStarts();
             RunPhase(FramePhase.PointerEvents);
-            RunUpdates(updates, UpdateKind.Update);
+            RunUpdates<UpdateCall>(updates);
             RoutineScheduler.ResumeFrame();
-            RunUpdates(lateUpdates, UpdateKind.LateUpdate);
+            RunUpdates<LateUpdateCall>(lateUpdates);
             RunPhase(FramePhase.Layout);
             RunPhase(FramePhase.Draw);
             RoutineScheduler.ResumeEndOfFrame();
@@ -78,7 +82,7 @@ public static class EngineLoop
         {
             fixedAccumulator -= step;
             GameClock.fixedTime += step;
-            RunUpdates(fixedUpdates, UpdateKind.FixedUpdate);
+            RunUpdates<FixedUpdateCall>(fixedUpdates);
         }
     }
 
@@ -91,24 +95,43 @@ public static class EngineLoop
             if (c.started || !c.isActiveAndEnabled) continue;
             c.started = true;
             Notify.Start(c);
+            if (c.enabledNotified) AddToUpdateLists(c);
         }
         pendingStarts.Clear();
     }
 
-    private static void RunUpdates(UpdateList list, UpdateKind kind)
+    private interface IFrameCall
+    {
+        void Call(Component c);
+    }
+
+    private struct UpdateCall : IFrameCall { public readonly void Call(Component c) => c.Update(); }
+    private struct LateUpdateCall : IFrameCall { public readonly void Call(Component c) => c.LateUpdate(); }
+    private struct FixedUpdateCall : IFrameCall { public readonly void Call(Component c) => c.FixedUpdate(); }
+
+    // Specialised per call kind so the loop body is one direct virtual call; the try block wraps the
+    // whole walk and a failing component is reported and skipped without ending the walk.
+    private static void RunUpdates<TCall>(UpdateList list) where TCall : struct, IFrameCall
     {
         int n = list.Snapshot();
+        int i = 0;
+        var call = default(TCall);
         try
         {
-            for (int i = 0; i < n; i++)
+            while (i < n)
             {
-                var c = list[i];
-                if (c is null || !c.enabledNotified || !c.started) continue;
-                switch (kind)
+                try
                 {
-                    case UpdateKind.Update: Notify.Update(c); break;
-                    case UpdateKind.LateUpdate: Notify.LateUpdate(c); break;
-                    default: Notify.FixedUpdate(c); break;
+                    for (; i < n; i++)
+                    {
+                        var c = list[i];
+                        if (c is not null) call.Call(c);
+                    }
+                }
+                catch (Exception e)
+                {
+                    if (list[i] is { } failed) Notify.Report(failed, e);
+                    i++;
                 }
             }
         }
@@ -118,17 +141,23 @@ public static class EngineLoop
         }
     }
 
+    /// <summary>An enabled component joins the per-frame lists once it has started; until then it waits for its start.</summary>
     internal static void Register(Component c)
+    {
+        if (c.started) AddToUpdateLists(c);
+        else if (!c.startQueued)
+        {
+            c.startQueued = true;
+            pendingStarts.Add(c);
+        }
+    }
+
+    private static void AddToUpdateLists(Component c)
     {
         var info = c.lifecycle;
         if (info.HasUpdate && c.updateSlot < 0) c.updateSlot = updates.Add(c);
         if (info.HasLateUpdate && c.lateUpdateSlot < 0) c.lateUpdateSlot = lateUpdates.Add(c);
         if (info.HasFixedUpdate && c.fixedUpdateSlot < 0) c.fixedUpdateSlot = fixedUpdates.Add(c);
-        if (!c.started && !c.startQueued)
-        {
-            c.startQueued = true;
-            pendingStarts.Add(c);
-        }
     }
 
     internal static void Unregister(Component c)
@@ -180,5 +209,6 @@ public static class EngineLoop
         fixedAccumulator = 0d;
         QuitRequested = false;
         InFrame = false;
+        Resetting?.Invoke();
     }
 }

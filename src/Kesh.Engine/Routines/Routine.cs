@@ -11,11 +11,16 @@ public sealed class Routine : IAsyncOperation
 {
     private enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Until, While, Operation, Done }
 
+    // Waits are given in float seconds while the clock sums float frame times; without a little
+    // slack, 3 x 0.1 s would miss a 0.3 s wait by rounding and resume a frame late.
+    private const double TimeTolerance = 1e-5;
+
     private readonly IEnumerator steps;
     private WaitKind waitKind;
     private double waitTarget;
     private Func<bool>? waitCondition;
     private IAsyncOperation? waitOperation;
+    private List<Routine>? waiters;
 
     internal Routine(Component owner, IEnumerator steps)
     {
@@ -36,6 +41,12 @@ public sealed class Routine : IAsyncOperation
         waitOperation = null;
         waitCondition = null;
         RoutineScheduler.Ended(this);
+        // Routines waiting on this one go on at once, in the same frame, as a nested step would.
+        if (waiters is null) return;
+        var list = waiters;
+        waiters = null;
+        foreach (var w in list)
+            if (!w.isDone && ReferenceEquals(w.waitOperation, this)) w.Step();
     }
 
     /// <summary>Marks a routine that never got scheduled as finished.</summary>
@@ -49,9 +60,9 @@ public sealed class Routine : IAsyncOperation
             case WaitKind.EndOfFrame:
                 return true;
             case WaitKind.GameTime:
-                return GameClock.timeAsDouble >= waitTarget - 1e-9;
+                return GameClock.timeAsDouble >= waitTarget - TimeTolerance;
             case WaitKind.RealTime:
-                return GameClock.realtimeAsDouble >= waitTarget - 1e-9;
+                return GameClock.realtimeAsDouble >= waitTarget - TimeTolerance;
             case WaitKind.Until:
                 return waitCondition!();
             case WaitKind.While:
@@ -66,24 +77,36 @@ public sealed class Routine : IAsyncOperation
     /// <summary>Runs the next step and records what it waits for.</summary>
     internal void Step()
     {
-        if (waitKind == WaitKind.Done) return;
-        bool more;
-        try
+        // A nested iterator that finishes within its first step lets this one go straight on.
+        do
         {
-            more = steps.MoveNext();
+            if (waitKind == WaitKind.Done) return;
+            bool more;
+            try
+            {
+                more = steps.MoveNext();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Routine of {Owner.GetType().Name} failed: {e}", Owner.IsDestroyed ? null : Owner.gameObject);
+                more = false;
+            }
+            if (waitKind == WaitKind.Done) return; // stopped from inside its own step
+            if (!more)
+            {
+                Stop();
+                return;
+            }
+            SetWait(steps.Current);
         }
-        catch (Exception e)
-        {
-            EngineLog.Error($"Routine of {Owner.GetType().Name} failed: {e}", Owner.IsDestroyed ? null : Owner.gameObject);
-            more = false;
-        }
-        if (waitKind == WaitKind.Done) return; // stopped from inside its own step
-        if (!more)
-        {
-            Stop();
-            return;
-        }
-        SetWait(steps.Current);
+        while (steps.Current is IEnumerator && waitOperation is Routine { isDone: true });
+    }
+
+    private void WaitOn(Routine other)
+    {
+        waitKind = WaitKind.Operation;
+        waitOperation = other;
+        if (!other.isDone) (other.waiters ??= []).Add(this);
     }
 
     private void SetWait(object? value)
@@ -114,13 +137,15 @@ public sealed class Routine : IAsyncOperation
                 waitKind = WaitKind.While;
                 waitCondition = w.condition;
                 break;
+            case Routine other:
+                WaitOn(other);
+                break;
             case IAsyncOperation op:
                 waitKind = WaitKind.Operation;
                 waitOperation = op;
                 break;
             case IEnumerator nested:
-                waitKind = WaitKind.Operation;
-                waitOperation = RoutineScheduler.Start(Owner, nested);
+                WaitOn(RoutineScheduler.Start(Owner, nested));
                 break;
             default:
                 // Any other value (a number, a text) just means: go on next frame.

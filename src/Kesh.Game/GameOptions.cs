@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Kesh.Game;
+
+/// <summary>The command line of the game.</summary>
+internal sealed class GameOptions
+{
+    public const string Usage = """
+        usage: Kesh.Game [options]
+          --headless      run the frame loop without a window
+          --frames N      quit cleanly after N frames
+          --data DIR      persistent data folder (default: per-user data folder)
+          --scene NAME    load this scene instead of "start"
+          --size WxH      window size (default 1280x720)
+          --fps N         frame-rate cap of the window (default 60, 0 for none)
+          --screenshot P  save the last frame (see --frames) as a PNG file, then quit
+          --help          show this text
+        """;
+
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? DataFolder { get; private set; }
+    public bool Help { get; private set; }
+    public string Scene { get; private set; } = "start";
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public int FrameRateCap { get; private set; } = 60;
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Reads the options; the error text is set when they cannot be understood.</summary>
+    public static GameOptions Parse(string[] args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out var n) || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return o;
+                    }
+                    o.Frames = frames;
+                    break;
+                case "--data":
+                    if (!TryValue(args, ref i, out var dir) || dir.Length == 0)
+                    {
+                        error = "--data needs a folder";
+                        return o;
+                    }
+                    o.DataFolder = dir;
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, out var scene) || scene.Length == 0)
+                    {
+                        error = "--scene needs a scene name";
+                        return o;
+                    }
+                    o.Scene = scene;
+                    break;
+                case "--size":
+                    if (!TryValue(args, ref i, out var size) || !TryParseSize(size, out int w, out int h))
+                    {
+                        error = "--size needs a size such as 1280x720";
+                        return o;
+                    }
+                    (o.Width, o.Height) = (w, h);
+                    break;
+                case "--fps":
+                    if (!TryValue(args, ref i, out var fps) || !int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out int cap))
+                    {
+                        error = "--fps needs a whole number (0 for no cap)";
+                        return o;
+                    }
+                    o.FrameRateCap = cap;
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var shot) || shot.Length == 0)
+                    {
+                        error = "--screenshot needs a file path";
+                        return o;
+                    }
+                    o.ScreenshotPath = shot;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return o;
+            }
+        }
+        if (o.ScreenshotPath is not null && o.Headless) error = "--screenshot needs a window; leave out --headless";
+        return o;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+
+    private static bool TryValue(string[] args, ref int i, out string value)
+    {
+        if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+            return true;
+        }
+        value = "";
+        return false;
+    }
+}

@@ -1,0 +1,13 @@
+using Kesh.Engine;
+
+namespace Kesh.Game;
+
+/// <summary>The scenes the game knows before any bundle is loaded.</summary>
+internal static class GameScenes
+{
+    public static void Register()
+    {
+        Scenes.Register("start", _ => EngineLog.Info("scene start loaded"));
+        Scenes.Register("empty", _ => { });
+    }
+}

@@ -1,0 +1,38 @@
+namespace Kesh.Game.Tests;
+
+public sealed class CommandLineTests
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("kesh-game-").FullName;
+
+    [Fact]
+    public void Headless_run_of_a_few_frames_quits_cleanly()
+    {
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", "30", "--data", dataDir]);
+        Assert.True(code == 0, err);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--data")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    public void Bad_options_print_the_usage_and_exit_with_2(params string[] args)
+    {
+        var (code, _, err) = GameProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: Kesh.Game", err);
+    }
+
+    [Fact]
+    public void Without_a_display_the_error_names_headless_and_the_virtual_display()
+    {
+        var (code, _, err) = GameProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--headless", line);
+        Assert.Contains("virtual display", line);
+    }
+}
