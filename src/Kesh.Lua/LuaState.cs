@@ -395,8 +395,9 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Closing runs the collectors of the remaining userdata, which still look the state up.
+        lua.Dispose();
         lock (states) states.Remove(Handle);
         if (last == this) last = null;
-        lua.Dispose();
     }
 }

@@ -62,3 +62,9 @@ public sealed class Steps
         yield return null;
     }
 }
+
+/// <summary>Work that finishes when the test says so, as a web request does.</summary>
+public sealed class ManualOperation : IAsyncOperation
+{
+    public bool isDone { get; set; }
+}

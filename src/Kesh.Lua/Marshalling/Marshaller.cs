@@ -265,12 +265,17 @@ internal static unsafe class Marshaller
             case string s: LuaApi.PushString(L, s); return;
             case byte[] bytes: LuaApi.PushBytes(L, bytes); return;
             case Enum e: LuaApi.PushInteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
-            case ScriptFunction f: f.Push(L); return;
-            case LuaTable t: t.Push(L); return;
+            case ScriptFunction f: CheckSameState(L, f.State); f.Push(L); return;
+            case LuaTable t: CheckSameState(L, t.State); t.Push(L); return;
         }
         LuaState state = LuaState.Of(L);
         if (o is ValueType && state.Structs.TryPushBoxed(L, o)) return;
         state.PushUserdata(L, o);
+    }
+
+    private static void CheckSameState(IntPtr L, LuaState owner)
+    {
+        if (LuaState.Of(L) != owner) throw new InvalidOperationException("a script value of another interpreter state cannot be passed here");
     }
 
     // ---- expression building -------------------------------------------------------------
