@@ -63,6 +63,9 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(new Vector3(2, 3, 4), r);
         Assert.Equal(true, Eval("local c = Color(1, 0, 0, 1) return c.r == 1 and c.a == 1 and tostring(Vector2(1, 2)) == '(1.00, 2.00)'"));
         Assert.Equal(true, Eval("local q = Quaternion.identity return q.w == 1"));
+        Assert.Equal(true, Eval("local v = 2 * Vector3(1, 2, 3) return v.x == 2 and v.z == 6 and (v / 2).y == 2"));
+        Assert.Equal(true, Eval("local r = Rect(0, 0, 4, 2) return r.width == 4 and r.height == 2"));
+        Assert.Equal(0.5f, (float)(double)Eval("GameClock.timeScale = 0.5 return GameClock.timeScale")!);
     }
 
     [Fact]
