@@ -48,6 +48,7 @@ public sealed class StateTests : IDisposable
         Assert.Contains("module 'missing.mod' not found:", e.Message);
         Assert.Contains("no module 'missing.mod' in the script loader", e.Message);
         Assert.Throws<LuaScriptException>(() => lua.DoFile("missing.mod"));
+        Assert.Equal(9, lua.DoString("package.preload['inline'] = function() return 9 end return require('inline')")[0]);
         Assert.DoesNotContain(asked, n => n.Contains('/'));
     }
 
