@@ -315,7 +315,10 @@ public sealed class ContentBuild
         // Dependency cycles: a bundle could never be loaded before the bundles it needs.
         var state = new Dictionary<string, int>(StringComparer.Ordinal);
         var path = new List<string>();
-        foreach (var b in bundles) FindCycle(b, state, path);
+        foreach (var b in bundles)
+        {
+            if (FindCycle(b, state, path)) break;
+        }
     }
 
     private bool FindCycle(ContentUnit unit, Dictionary<string, int> state, List<string> path)
@@ -466,7 +469,7 @@ public sealed class ContentBuild
 
     // ---- writing ----
 
-    private string Stamp(string unitName) => Path.Combine(output, ContentLayout.StampFolder, unitName.Replace('/', '_') + ".stamp");
+    private string Stamp(string unitName) => Path.Combine(output, ContentLayout.StampFolder, Uri.EscapeDataString(unitName) + ".stamp");
 
     private static string Fingerprint(ContentUnit unit, string extra)
     {
