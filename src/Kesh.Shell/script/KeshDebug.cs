@@ -27,6 +27,15 @@ public sealed class KeshDebug : Component
     private static Texture2D? tt2d;
     private static int linesVersion;
 
+    // A reset engine (a fresh host) starts with an empty, idle overlay.
+    static KeshDebug() => EngineLoop.Resetting += () =>
+    {
+        mLines.Clear();
+        mTimer = -1f;
+        mInstance = null;
+        linesVersion++;
+    };
+
     private readonly Text[] labels = new Text[MaxLines];
     private int shownVersion = -1;
 

@@ -109,4 +109,15 @@ public class KeshDebugTests
         host.RunSeconds(10.5f);
         Assert.Empty(ShownLabels());
     }
+
+    [Fact]
+    public void A_fresh_engine_starts_with_an_empty_overlay()
+    {
+        using (new HeadlessHost()) KeshDebug.Log("left over");
+        using var host = new HeadlessHost();
+        Assert.Empty(KeshDebug.Lines);
+        Assert.False(KeshDebug.IsShowing);
+        KeshDebug.Log("new");
+        Assert.NotNull(SceneObject.Find("/" + KeshDebug.ObjectName));
+    }
 }
