@@ -197,4 +197,21 @@ public sealed class CanvasTests : IDisposable
         ui.Click(new Vector2(640f + 320f, 360f - 180f));
         Assert.Equal(1, clicks);
     }
+
+    private sealed class FaultyGraphic : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => throw new InvalidOperationException("bad mesh");
+    }
+
+    [Fact]
+    public void A_graphic_whose_mesh_fails_is_logged_and_the_rest_of_the_canvas_still_draws()
+    {
+        using var log = new RecordingLogSink();
+        UiScene.Add<FaultyGraphic>(UiScene.Rect("Bad", ui.Root, 0f, 0f, 10f, 10f));
+        UiScene.Add<PlainGraphic>(UiScene.Rect("Good", ui.Root, 0f, 0f, 10f, 10f));
+        new SceneObject("NoRect").AddComponent<PlainGraphic>().transform.SetParent(ui.Root, false);
+        ui.Host.RunFrame();
+        Assert.Equal(["Good"], ui.Canvas.DrawItems.Select(d => d.graphic.name));
+        Assert.Contains(log.Messages(LogKind.Error), m => m.Contains("'Bad' failed") && m.Contains("bad mesh"));
+    }
 }
