@@ -13,17 +13,35 @@ public sealed class Font : EngineObject
     private readonly GlyphAtlas atlas;
     private byte[] scratch = new byte[64 * 64];
     private bool atlasDirty;
+    private static readonly Dictionary<FontAsset, Font> byAsset = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Makes a font from font assets; assets that are not fonts are logged and left out.</summary>
     public Font(string name, FontAsset primary, params FontAsset[] fallbacks) : base(name)
     {
         atlas = new GlyphAtlas(name + " Atlas");
+        primaryAsset = primary;
         AddFace(primary);
         foreach (var f in fallbacks) AddFace(f);
     }
 
     /// <summary>The font texts use when they name none; set by the host.</summary>
     public static Font? defaultFont { get; set; }
+
+    /// <summary>Faces appended to every font made by <see cref="ForAsset"/> (the CJK fallback, say); set by the host.</summary>
+    public static List<FontAsset> sharedFallbacks { get; } = [];
+
+    /// <summary>The font file this font was made from first.</summary>
+    public FontAsset primaryAsset { get; }
+
+    /// <summary>The one font made from a font asset (as templates and bundles name fonts), with the
+    /// shared fallbacks behind it.</summary>
+    public static Font ForAsset(FontAsset asset)
+    {
+        if (byAsset.TryGetValue(asset, out var f) && !f.IsDestroyed) return f;
+        f = new Font(asset.name, asset, sharedFallbacks.Where(a => !ReferenceEquals(a, asset)).ToArray());
+        byAsset[asset] = f;
+        return f;
+    }
 
     /// <summary>Reads font files from disk, the first being the primary face.</summary>
     public static Font FromFiles(string name, params string[] paths)
@@ -151,5 +169,6 @@ public sealed class Font : EngineObject
         foreach (var f in faces) f.Dispose();
         faces.Clear();
         if (ReferenceEquals(defaultFont, this)) defaultFont = null;
+        if (byAsset.TryGetValue(primaryAsset, out var made) && ReferenceEquals(made, this)) byAsset.Remove(primaryAsset);
     }
 }

@@ -51,6 +51,14 @@ public class Text : Graphic, ILayoutElement
         set { if (!ReferenceEquals(fontValue, value)) { fontValue = value; Changed(); } }
     }
 
+    /// <summary>The font by its file, as templates name it; setting it uses <see cref="Font.ForAsset"/>.</summary>
+    [Serialized]
+    public FontAsset? fontAsset
+    {
+        get => fontValue?.primaryAsset;
+        set => font = value is null ? null : Font.ForAsset(value);
+    }
+
     [Serialized]
     public int fontSize
     {
