@@ -167,6 +167,24 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The point of a rectangle that an alignment names, as a fraction of its size (upper left = (0, 1)).</summary>
+    public static Vector2 GetTextAnchorPivot(TextAnchor anchor)
+    {
+        int a = (int)anchor;
+        return new Vector2((a % 3) * 0.5f, 1f - (a / 3) * 0.5f);
+    }
+
+    /// <summary>A local point moved onto the nearest screen pixel (for texts that want crisp glyphs).</summary>
+    public Vector2 PixelAdjustPoint(Vector2 local)
+    {
+        var c = canvas ?? GetComponentInParent<Canvas>();
+        if (c is null) return local;
+        var cam = c.EventCamera;
+        var screen = UIGeometry.WorldToScreenPoint(cam, transform.TransformPoint(local));
+        var snapped = new Vector2(MathF.Round(screen.x), MathF.Round(screen.y));
+        return UIGeometry.ScreenPointToLocalPointInRectangle(transform, snapped, cam, out var back) ? back : local;
+    }
+
     public void CalculateLayoutInputHorizontal() { }
 
     public void CalculateLayoutInputVertical() { }
