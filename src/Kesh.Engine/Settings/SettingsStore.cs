@@ -116,6 +116,8 @@ public static class SettingsStore
         lock (gate)
         {
             EnsureOpen();
+            // The cache mirrors the disk, so an unchanged value is already stored.
+            if (cache.TryGetValue(key, out var current) && current.Kind == kind && current.Value.Equals(value)) return;
             upsert!.Parameters[0].Value = key;
             upsert.Parameters[1].Value = kind;
             upsert.Parameters[2].Value = value;
@@ -197,7 +199,7 @@ public static class SettingsStore
         upsert.CommandText = "INSERT INTO kv(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
         upsert.Parameters.Add("$k", SqliteType.Text);
         upsert.Parameters.Add("$t", SqliteType.Integer);
-        upsert.Parameters.Add("$v", SqliteType.Blob);
+        upsert.Parameters.AddWithValue("$v", DBNull.Value); // the type follows each value
         upsert.Prepare();
         delete = connection.CreateCommand();
         delete.CommandText = "DELETE FROM kv WHERE key = $k";

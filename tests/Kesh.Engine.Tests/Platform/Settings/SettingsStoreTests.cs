@@ -69,6 +69,13 @@ public sealed class SettingsStoreTests : IDisposable
         using var cmd = other.CreateCommand();
         cmd.CommandText = "SELECT value FROM kv WHERE key = 'k'";
         Assert.Equal("v1", cmd.ExecuteScalar());
+        SettingsStore.SetInt("n", 12);
+        SettingsStore.SetFloat("f", 0.5f);
+        cmd.CommandText = "SELECT typeof(value) FROM kv WHERE key IN ('k', 'n', 'f') ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var stored = new List<string>();
+        while (r.Read()) stored.Add(r.GetString(0));
+        Assert.Equal(["real", "text", "integer"], stored); // readable by any SQLite tool
     }
 
     [Theory]
