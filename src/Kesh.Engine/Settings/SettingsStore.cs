@@ -93,8 +93,8 @@ public static class SettingsStore
         {
             EnsureOpen();
             delete!.Parameters[0].Value = key;
-            delete.ExecuteNonQuery();
             cache.Remove(key);
+            Execute(delete, key);
         }
     }
 
@@ -105,8 +105,8 @@ public static class SettingsStore
             EnsureOpen();
             using var cmd = connection!.CreateCommand();
             cmd.CommandText = "DELETE FROM kv";
-            cmd.ExecuteNonQuery();
             cache.Clear();
+            Execute(cmd, "(all keys)");
         }
     }
 
@@ -121,8 +121,24 @@ public static class SettingsStore
             upsert!.Parameters[0].Value = key;
             upsert.Parameters[1].Value = kind;
             upsert.Parameters[2].Value = value;
-            upsert.ExecuteNonQuery();
             cache[key] = (kind, value);
+            Execute(upsert, key);
+        }
+    }
+
+    /// <summary>
+    /// A write the disk refuses (full, gone, damaged under us) is logged; the value stays readable
+    /// for the rest of the run, so the game goes on without losing what it just set.
+    /// </summary>
+    private static void Execute(SqliteCommand command, string key)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            EngineLog.Error($"Settings store '{openPath}': writing '{key}' failed, the value is kept only until the process ends: {e.Message}");
         }
     }
 
