@@ -115,6 +115,19 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_cannot_be_opened_at_all_is_logged_and_kept_in_memory()
+    {
+        var folderInTheWay = temp.File("taken.db");
+        Directory.CreateDirectory(folderInTheWay);
+        using var log = new RecordingLogSink();
+        SettingsStore.Open(folderInTheWay);
+        Assert.Contains(log.Messages(LogKind.Error), m => m.Contains(folderInTheWay) && m.Contains("in memory"));
+        SettingsStore.SetInt("k", 1);
+        Assert.Equal(1, SettingsStore.GetInt("k"));
+        Assert.True(Directory.Exists(folderInTheWay));
+    }
+
+    [Fact]
     public void First_use_without_open_uses_the_persistent_data_folder()
     {
         SettingsStore.Close();
