@@ -1,0 +1,13 @@
+namespace Kesh.Engine;
+
+/// <summary>Holds the mesh that the mesh renderer of the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? sharedMesh { get; set; }
+
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
+}
