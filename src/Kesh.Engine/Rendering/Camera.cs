@@ -54,7 +54,7 @@ public sealed class Camera : Component
     /// <summary>Enabled cameras in drawing order.</summary>
     public static IReadOnlyList<Camera> allCameras => CameraRegistry.Sorted;
 
-    /// <summary>Set on the camera a canvas draws through; such a camera draws no world renderers.</summary>
+    /// <summary>Set on a camera that a canvas draws through; <see cref="main"/> passes over it.</summary>
     public bool isUICamera { get; internal set; }
 
     /// <summary>Renderers this camera saw at the last layout pass, in drawing order.</summary>

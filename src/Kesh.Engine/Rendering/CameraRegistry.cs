@@ -96,7 +96,6 @@ internal static class CameraRegistry
             cam.visible.Clear();
             cam.effects.Clear();
             CollectEffects(cam);
-            if (cam.isUICamera) continue;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
