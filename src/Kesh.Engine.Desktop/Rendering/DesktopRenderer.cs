@@ -123,11 +123,10 @@ public sealed class DesktopRenderer : IDisposable
         var p10 = m.MultiplyPoint3x4(new Vector3(hi.x, lo.y, 0f));
         var p11 = m.MultiplyPoint3x4(new Vector3(hi.x, hi.y, 0f));
         var p01 = m.MultiplyPoint3x4(new Vector3(lo.x, hi.y, 0f));
-        batcher.ReserveTriangle();
+        batcher.Reserve(6);
         batcher.Vertex(p00.x, p00.y, u0, v0, c);
         batcher.Vertex(p10.x, p10.y, u1, v0, c);
         batcher.Vertex(p11.x, p11.y, u1, v1, c);
-        batcher.ReserveTriangle();
         batcher.Vertex(p00.x, p00.y, u0, v0, c);
         batcher.Vertex(p11.x, p11.y, u1, v1, c);
         batcher.Vertex(p01.x, p01.y, u0, v1, c);
@@ -155,7 +154,7 @@ public sealed class DesktopRenderer : IDisposable
         var white = new Color32(255, 255, 255, 255);
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            batcher.ReserveTriangle();
+            batcher.Reserve(3);
             for (int k = 0; k < 3; k++)
             {
                 int v = tris[t + k];
@@ -190,7 +189,7 @@ public sealed class DesktopRenderer : IDisposable
             float alpha = item.alpha;
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
-                batcher.ReserveTriangle();
+                batcher.Reserve(3);
                 for (int k = 0; k < 3; k++)
                 {
                     int v = indices[t + k];
@@ -228,6 +227,7 @@ public sealed class DesktopRenderer : IDisposable
             float x0 = area.x, y0 = area.y, x1 = area.x + area.width, y1 = area.y + area.height;
             float u0 = x0 / width, u1 = x1 / width, v0 = y0 / height, v1 = y1 / height;
             var white = new Color32(255, 255, 255, 255);
+            batcher.Reserve(6);
             batcher.Vertex(x0, y0, u0, v0, white);
             batcher.Vertex(x1, y0, u1, v0, white);
             batcher.Vertex(x1, y1, u1, v1, white);
@@ -263,11 +263,7 @@ public sealed class DesktopRenderer : IDisposable
             Rlgl.DisableFramebuffer();
         }
         Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, 0, height, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        batcher.SetTargetSize(width, height);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableScissorTest();
@@ -285,6 +281,7 @@ public sealed class DesktopRenderer : IDisposable
     {
         for (int i = 0; i < targets.Length; i++)
             if (targets[i].Id != 0) Raylib.UnloadRenderTexture(targets[i]);
+        batcher.Dispose();
         shaders.Dispose();
         textures.Dispose();
     }

@@ -1,25 +1,55 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kesh.Engine.Desktop;
 
 /// <summary>
 /// Collects triangles that share a texture, a material and a clip rectangle into one draw call.
-/// Anything else changing ends the batch; so does a full vertex buffer.
+/// Vertices are written into a managed buffer and sent to the GPU once per batch; a change of any
+/// of the three, or a full buffer, ends the batch.
 /// </summary>
-internal sealed class DrawBatcher
+internal sealed unsafe class DrawBatcher : IDisposable
 {
-    // The GPU batch holds 8192 quads' worth of vertices; stay a whole triangle below that.
-    private const int MaxVertices = 8192 * 4 - 8;
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct GpuVertex
+    {
+        public float x, y, u, v;
+        public Color32 color;
+    }
+
+    private const int MaxVertices = 3 * 20000;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    // Where the shader loader binds the vertex inputs.
+    private const uint PositionAttribute = 0, TexCoordAttribute = 1, ColorAttribute = 3;
 
     private readonly GpuTextures textures;
+    private readonly GpuVertex[] buffer = new GpuVertex[MaxVertices];
+    private readonly uint vao;
+    private readonly uint vbo;
     private uint texture;
     private ShaderProgram? program;
     private Material? material;
     private int materialVersion;
     private RectInt clip;
-    private int vertices;
+    private int count;
+    private System.Numerics.Matrix4x4 projection;
 
-    public DrawBatcher(GpuTextures textures) => this.textures = textures;
+    public DrawBatcher(GpuTextures textures)
+    {
+        this.textures = textures;
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        vbo = Rlgl.LoadVertexBuffer(null, MaxVertices * sizeof(GpuVertex), true);
+        int stride = sizeof(GpuVertex);
+        Rlgl.SetVertexAttribute(PositionAttribute, 2, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        Rlgl.SetVertexAttribute(TexCoordAttribute, 2, GlFloat, false, stride, 8);
+        Rlgl.EnableVertexAttribute(TexCoordAttribute);
+        Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, stride, 16);
+        Rlgl.EnableVertexAttribute(ColorAttribute);
+        Rlgl.DisableVertexArray();
+    }
 
     /// <summary>Draw calls since <see cref="ResetCounters"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -33,62 +63,81 @@ internal sealed class DrawBatcher
         Triangles = 0;
     }
 
+    /// <summary>The target's pixel projection, y up, origin at the bottom left.</summary>
+    public void SetTargetSize(int width, int height)
+    {
+        Break();
+        projection = Raymath.MatrixOrtho(0, width, 0, height, -1, 1);
+    }
+
     /// <summary>Makes the following triangles draw with this state, ending the batch if it differs.</summary>
     public void SetState(uint textureId, ShaderProgram shader, Material mat, RectInt clipRect)
     {
         if (program is not null && textureId == texture && ReferenceEquals(shader, program) && ReferenceEquals(mat, material)
             && mat.Version == materialVersion && clipRect == clip) return;
         Flush();
-        if (!ReferenceEquals(shader, program)) unsafe { Rlgl.SetShader(shader.Id, shader.Handle.Locs); }
-        shader.Apply(mat, textures);
-        if (clipRect != clip || program is null) Rlgl.Scissor(clipRect.x, clipRect.y, clipRect.width, clipRect.height);
         texture = textureId;
         program = shader;
         material = mat;
         materialVersion = mat.Version;
         clip = clipRect;
-        // Begin first: starting a new kind of primitive resets the batch's texture.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture);
     }
 
-    /// <summary>Makes room for a triangle; a full buffer is drawn and the batch goes on in a new one.</summary>
-    public void ReserveTriangle()
+    /// <summary>Makes room for <paramref name="vertices"/> more (whole triangles); a full buffer is drawn first.</summary>
+    public void Reserve(int vertices)
     {
-        if (vertices + 3 <= MaxVertices) return;
-        Flush();
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture);
+        if (count + vertices > MaxVertices) Flush();
     }
 
     public void Vertex(float x, float y, float u, float v, Color32 c)
     {
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(x, y, 0f);
-        vertices++;
-        if (vertices % 3 == 0) Triangles++;
+        ref var gv = ref buffer[count++];
+        gv.x = x;
+        gv.y = y;
+        gv.u = u;
+        gv.v = v;
+        gv.color = c;
     }
 
     /// <summary>Draws what was collected.</summary>
     public void Flush()
     {
-        if (program is null) return;
-        Rlgl.End();
-        if (vertices > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            DrawCalls++;
-        }
-        vertices = 0;
+        if (count == 0 || program is null) return;
+        var p = program;
+        Rlgl.EnableShader(p.Id);
+        p.Apply(material!);
+        int* locs = p.Handle.Locs;
+        int mvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, projection);
+        int sampler = locs[(int)ShaderLocationIndex.MapAlbedo];
+        int unit = 0;
+        if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        p.BindExtraTextures(textures);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Rlgl.Scissor(clip.x, clip.y, clip.width, clip.height);
+        Rlgl.EnableVertexArray(vao);
+        fixed (GpuVertex* data = buffer) Rlgl.UpdateVertexBuffer(vbo, data, count * sizeof(GpuVertex), 0);
+        Rlgl.DrawVertexArray(0, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        DrawCalls++;
+        Triangles += count / 3;
+        count = 0;
     }
 
-    /// <summary>Draws what was collected and forgets the state (a new target or a raw GL change follows).</summary>
+    /// <summary>Draws what was collected and forgets the state (a new target or a clear follows).</summary>
     public void Break()
     {
         Flush();
         program = null;
         material = null;
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexBuffer(vbo);
+        Rlgl.UnloadVertexArray(vao);
     }
 }
 

@@ -11,6 +11,7 @@ namespace Kesh.Engine.Desktop;
 internal sealed class ShaderProgram
 {
     private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+    private readonly List<(int location, Texture2D texture)> extraTextures = [];
     private readonly int colorLocation;
     private Material? lastMaterial;
     private int lastVersion;
@@ -26,7 +27,7 @@ internal sealed class ShaderProgram
     public uint Id => Handle.Id;
 
     /// <summary>Writes the material's properties into the program's uniforms.</summary>
-    public void Apply(Material material, GpuTextures textures)
+    public void Apply(Material material)
     {
         if (ReferenceEquals(material, lastMaterial) && material.Version == lastVersion) return;
         lastMaterial = material;
@@ -52,14 +53,27 @@ internal sealed class ShaderProgram
             int loc = Location(kv.Key);
             if (loc >= 0) Raylib.SetShaderValue(Handle, loc, new System.Numerics.Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a), ShaderUniformDataType.Vec4);
         }
+        extraTextures.Clear();
         foreach (var kv in material.Textures)
         {
             // The main texture is the batch's own texture, bound to unit 0 by the batch.
             if (kv.Key == "_MainTex" || kv.Value is null) continue;
             int loc = Location(kv.Key);
-            if (loc < 0) continue;
-            var t = kv.Value;
-            Raylib.SetShaderValueTexture(Handle, loc, new Raylib_cs.Texture2D { Id = textures.Get(t), Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            if (loc >= 0) extraTextures.Add((loc, kv.Value));
+        }
+    }
+
+    /// <summary>Binds the material's other textures to units 1 and up; done for every draw, as
+    /// texture units are shared by all programs.</summary>
+    public unsafe void BindExtraTextures(GpuTextures textures)
+    {
+        for (int i = 0; i < extraTextures.Count; i++)
+        {
+            var (loc, tex) = extraTextures[i];
+            int unit = i + 1;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(textures.Get(tex));
+            Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
