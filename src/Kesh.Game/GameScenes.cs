@@ -12,5 +12,6 @@ internal static class GameScenes
         Scenes.Register("empty", _ => { });
         DemoScene.Register();
         StressScene.Register();
+        RenderingScene.Register();
     }
 }

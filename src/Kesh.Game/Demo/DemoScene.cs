@@ -35,6 +35,7 @@ internal static class DemoScene
         cam.orthographicSize = 3.6f;
         cam.backgroundColor = CameraBackground;
         camObj.transform.localPosition = new Vector3(0f, 0f, -10f);
+        camObj.AddComponent<QuitReporter>();
 
         // 100 pixels per world unit: world (x, y) is window pixel (640 + 100x, 360 - 100y).
         var disc = new SceneObject("Sprite");
