@@ -246,6 +246,7 @@ public sealed class TextLayout
 
     private void BreakLines(bool wrap, float width, float baseAsc, float baseDesc, float baseLine, float spacing)
     {
+        lineCount = 0;
         int lineStart = 0;
         float x = 0f;
         int breakAt = -1;

@@ -161,8 +161,8 @@ public sealed class EventSystem : Component
         bool pressed = t.phase == TouchPhase.Began || (released && !data.pressActive);
         Locate(data, t.position, created || t.phase == TouchPhase.Began);
         var hit = data.pointerCurrentRaycast.gameObject;
-        if (pressed) Press(data, hit);
         HandleEnterExit(data, hit);
+        if (pressed) Press(data, hit);
         if (!pressed) Drag(data);
         if (released)
         {
@@ -279,6 +279,11 @@ public sealed class EventSystem : Component
 
     private static void ExitAll(PointerEventData data)
     {
+        // Innermost first, as when the pointer leaves them one by one.
+        for (var t = data.pointerEnter?.transform; t is not null; t = t.parent)
+        {
+            if (data.hovered.Remove(t.gameObject)) PointerEvents.Execute(t.gameObject, data, PointerEvents.pointerExitHandler);
+        }
         for (int i = 0; i < data.hovered.Count; i++) PointerEvents.Execute(data.hovered[i], data, PointerEvents.pointerExitHandler);
         data.hovered.Clear();
         data.pointerEnter = null;
