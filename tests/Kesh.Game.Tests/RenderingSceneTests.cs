@@ -38,6 +38,8 @@ public sealed class RenderingSceneTests
             (960, 360, (255, 55, 255), "the second camera's layer, inverted by its image effect"),
             (960, 210, (255, 255, 175), "the second camera does not see layer 0"),
             (600, 100, (0, 0, 0), "the first camera's half is left to it"),
+            (1050, 600, (200, 120, 0), "a camera canvas drawn by the last camera, over the effect"),
+            (1150, 600, (255, 255, 175), "the camera canvas's camera does not clear"),
         };
         var wrong = cases.Where(c => !Screenshot.IsNear(shot.At(c.X, c.Y), c.Colour, 3))
             .Select(c => $"{c.What} at ({c.X}, {c.Y}): expected {c.Colour}, got {shot.At(c.X, c.Y)}").ToList();

@@ -29,7 +29,10 @@ internal sealed class AudioOutput : IDisposable
 
     public AudioOutput()
     {
+        // The engine log says it once; the library's own line would repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) EngineLog.Warning(NoDeviceWarning);
     }

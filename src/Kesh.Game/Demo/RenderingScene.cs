@@ -7,7 +7,7 @@ namespace Kesh.Game.Demo;
 /// The scene "rendering" for window tests of what the demo does not show: camera culling masks,
 /// depth order and viewports, sorting order, a shader asset with integer, float, colour and texture
 /// properties, a shader that does not compile, an image effect, pixels written after the first
-/// upload, and a fading group. The left half is the main camera's (100 pixels per unit, centred);
+/// upload, a fading group, and a canvas drawn through its own camera (lower right). The left half is the main camera's (100 pixels per unit, centred);
 /// the right half is a second camera with an inverting image effect that sees only layer 8.
 /// </summary>
 internal static class RenderingScene
@@ -87,6 +87,27 @@ internal static class RenderingScene
         node.anchoredPosition = new Vector2(100f, -550f);
         fadeObj.AddComponent<FadeGroup>().alpha = 0.5f;
         fadeObj.AddComponent<Image>().color = Color.white;
+
+        // A canvas drawn through its own camera, which comes last and so covers the side camera's effect.
+        var uiCam = new SceneObject("UI Camera").AddComponent<Camera>();
+        uiCam.depth = 2f;
+        uiCam.clearColor = false;
+        uiCam.cullingMask = 0;
+        uiCam.transform.localPosition = new Vector3(200f, 0f, -10f);
+        var camCanvasObj = new SceneObject("Camera Canvas", typeof(RectNode));
+        var camCanvas = camCanvasObj.AddComponent<Canvas>();
+        camCanvas.renderMode = CanvasRenderMode.ScreenSpaceCamera;
+        camCanvas.worldCamera = uiCam;
+        camCanvas.planeDistance = 5f;
+        camCanvasObj.AddComponent<CanvasScaler>();
+        var boxObj = new SceneObject("Box", typeof(RectNode));
+        var box = boxObj.rectTransform!;
+        box.SetParent(camCanvasObj.rectTransform!, false);
+        box.anchorMin = box.anchorMax = new Vector2(0f, 1f);
+        box.pivot = new Vector2(0f, 1f);
+        box.sizeDelta = new Vector2(100f, 100f);
+        box.anchoredPosition = new Vector2(1000f, -550f);
+        boxObj.AddComponent<Image>().color = new Color(200f / 255f, 120f / 255f, 0f, 1f);
     }
 
     private static Texture2D Solid(Color32 c)
