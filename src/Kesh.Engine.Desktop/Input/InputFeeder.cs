@@ -6,11 +6,14 @@ namespace Kesh.Engine.Desktop;
 /// <summary>
 /// Reports the window's mouse, wheel, keys and typed text to the engine's input state once per frame,
 /// before the frame runs. The left mouse button is touch 0; the window's top-left pixel origin is
-/// turned into the engine's bottom-left one.
+/// turned into the engine's bottom-left one. The window library keeps only the mouse button's state per
+/// frame, so a click shorter than a frame is not seen; keys come from its queue and are never lost.
 /// </summary>
 internal sealed class InputFeeder
 {
     private static readonly (KeyboardKey Device, KeyCode Engine)[] Keys = BuildKeyTable();
+    private static readonly KeyCode[] ByDeviceKey = BuildLookup();
+    private readonly bool[] reportedDown = new bool[(int)KeyCode.F12 + 1];
     private Vector2 lastPosition = new(float.NaN, float.NaN);
     private bool down;
 
@@ -38,11 +41,23 @@ internal sealed class InputFeeder
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f) EngineInput.ReportScroll(new Vector2(wheel.X, wheel.Y));
 
+        // Presses come from the window's queue, so that a key pressed and released within one frame still counts.
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0)
+        {
+            if (k <= 0 || k >= ByDeviceKey.Length || ByDeviceKey[k] == KeyCode.None) continue;
+            var code = ByDeviceKey[k];
+            EngineInput.ReportKeyDown(code);
+            reportedDown[(int)code] = true;
+        }
         foreach (var (device, engine) in Keys)
         {
-            if (Raylib.IsKeyPressed(device)) EngineInput.ReportKeyDown(engine);
-            if (Raylib.IsKeyReleased(device)) EngineInput.ReportKeyUp(engine);
-            // Held Backspace and arrows repeat, as text fields expect.
+            if (reportedDown[(int)engine] && !Raylib.IsKeyDown(device))
+            {
+                EngineInput.ReportKeyUp(engine);
+                reportedDown[(int)engine] = false;
+            }
+            // Held Backspace, Delete and arrows repeat, as text fields expect.
             else if (Raylib.IsKeyPressedRepeat(device) && engine is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow)
                 EngineInput.ReportKeyTap(engine);
         }
@@ -52,6 +67,13 @@ internal sealed class InputFeeder
         {
             if (ch is > 0 and <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) EngineInput.ReportText(char.ConvertFromUtf32(ch));
         }
+    }
+
+    private static KeyCode[] BuildLookup()
+    {
+        var lookup = new KeyCode[512];
+        foreach (var (device, engine) in Keys) lookup[(int)device] = engine;
+        return lookup;
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()

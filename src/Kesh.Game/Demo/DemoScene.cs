@@ -6,8 +6,8 @@ namespace Kesh.Game.Demo;
 /// <summary>
 /// The demonstration scene "demo": everything the renderer draws on one 1280 x 720 screen — a
 /// sprite and a textured mesh in the world, and on the canvas a sliced image, a bar filled to one
-/// half, texts in Chinese, English and Vietnamese, a button that changes colour when pressed, and a
-/// clipped, scrolled list. Positions are window pixels from the top left; the window tests look at
+/// half, texts in Chinese, English and Vietnamese, a button that changes colour when pressed, a
+/// clipped, scrolled list, and a text field. Positions are window pixels from the top left; the window tests look at
 /// the colours below.
 /// </summary>
 internal static class DemoScene
@@ -35,7 +35,7 @@ internal static class DemoScene
         cam.orthographicSize = 3.6f;
         cam.backgroundColor = CameraBackground;
         camObj.transform.localPosition = new Vector3(0f, 0f, -10f);
-        camObj.AddComponent<QuitReporter>();
+        var reporter = camObj.AddComponent<DemoReporter>();
 
         // 100 pixels per world unit: world (x, y) is window pixel (640 + 100x, 360 - 100y).
         var disc = new SceneObject("Sprite");
@@ -84,17 +84,28 @@ internal static class DemoScene
         {
             buttonImage.color = buttonImage.color == (Color)ButtonNormal ? ButtonPressed : ButtonNormal;
             blip.Play();
+            reporter.Clicked();
         });
         var label = AddText(buttonImage.rectTransform, "Label", "Press", EnglishColor, 0, 0);
         Fill(label.rectTransform);
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
 
+        var field = AddImage(root, "Field", 300, 570, 400, 50, new Color(0.9f, 0.9f, 0.92f, 1f));
+        var fieldText = AddText(field.rectTransform, "Text", "", new Color(0.1f, 0.1f, 0.1f, 1f), 0, 0);
+        Fill(fieldText.rectTransform);
+        fieldText.rectTransform.offsetMin = new Vector2(10f, 0f);
+        fieldText.fontSize = 28;
+        fieldText.raycastTarget = false;
+        var input = field.gameObject.AddComponent<InputField>();
+        input.textComponent = fieldText;
+        input.onValueChanged.AddListener(reporter.TextChanged);
+
         BuildList(root);
     }
 
     /// <summary>A viewport of 380 x 320 at (820, 30) over twenty rows of 50, scrolled down by half a row.</summary>
-    private static void BuildList(RectNode root)
+    private static ScrollView BuildList(RectNode root)
     {
         var view = AddImage(root, "List", 820, 30, 380, 320, new Color(0.1f, 0.1f, 0.12f, 1f));
         var viewObj = view.gameObject;
@@ -119,6 +130,7 @@ internal static class DemoScene
             text.fontSize = 24;
             text.raycastTarget = false;
         }
+        return scroll;
     }
 
     private static Image AddImage(RectNode parent, string name, float x, float y, float w, float h, Color color)
