@@ -20,28 +20,38 @@ public sealed class AudioSource : Component
         registered = false;
     };
 
+    [Serialized]
     public AudioClip? clip { get; set; }
 
+    [Serialized]
     public float volume { get => volumeValue; set => volumeValue = Mathf.Clamp01(value); }
     private float volumeValue = 1f;
 
+    [Serialized]
     public float pitch { get; set; } = 1f;
 
+    [Serialized]
     public bool mute { get; set; }
 
+    [Serialized]
     public bool loop { get; set; }
 
     /// <summary>0 is the most important, 256 the least.</summary>
+    [Serialized]
     public int priority { get; set; } = 128;
 
     /// <summary>0 plays flat, 1 fully positioned in the world.</summary>
+    [Serialized]
     public float spatialBlend { get => spatialBlendValue; set => spatialBlendValue = Mathf.Clamp01(value); }
     private float spatialBlendValue;
 
+    [Serialized]
     public AudioMixerGroup? outputAudioMixerGroup { get; set; }
 
+    [Serialized]
     public bool ignoreListenerPause { get; set; }
 
+    [Serialized]
     public bool playOnAwake { get; set; }
 
     /// <summary>Sources currently sounding (playing, paused or held by the global pause), in start order.</summary>

@@ -13,6 +13,7 @@ public sealed class Camera : Component
     internal readonly List<Material> effects = [];
     internal int enableOrder;
 
+    [Serialized]
     public float orthographicSize
     {
         get => orthographicSizeValue;
@@ -27,24 +28,32 @@ public sealed class Camera : Component
     public bool orthographic => true;
 
     /// <summary>Cameras with a lower depth draw first.</summary>
+    [Serialized]
     public float depth { get; set; }
 
     /// <summary>Bit i set: objects on layer i are seen.</summary>
+    [Serialized]
     public int cullingMask { get; set; } = -1;
 
+    [Serialized]
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>Whether the camera clears to <see cref="backgroundColor"/> before drawing (otherwise it only clears depth).</summary>
+    [Serialized]
     public bool clearColor { get; set; } = true;
 
+    [Serialized]
     public float nearClipPlane { get; set; } = 0.3f;
 
+    [Serialized]
     public float farClipPlane { get; set; } = 1000f;
 
     /// <summary>The part of the screen the camera draws into, in viewport units (0..1).</summary>
+    [Serialized]
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 
     /// <summary>Marks the camera the game looks through; <see cref="main"/> prefers it.</summary>
+    [Serialized]
     public bool isMainCamera { get; set; }
 
     /// <summary>The camera of the main view: the first enabled camera marked main, else the enabled
@@ -90,7 +99,7 @@ public sealed class Camera : Component
     /// <summary>Viewport point: x, y in 0..1 across the view, z the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var local = transform.InverseTransformPoint(world);
+        var local = ToView(world);
         var h = HalfExtents;
         return new Vector3(local.x / (2f * h.x) + 0.5f, local.y / (2f * h.y) + 0.5f, local.z);
     }
@@ -99,8 +108,14 @@ public sealed class Camera : Component
     {
         var h = HalfExtents;
         var local = new Vector3((viewport.x - 0.5f) * 2f * h.x, (viewport.y - 0.5f) * 2f * h.y, viewport.z);
-        return transform.TransformPoint(local);
+        return FromView(local);
     }
+
+    // The view follows the camera's position and rotation only: a camera under a scaled parent
+    // (a UI camera inside its canvas) sees the same as one at the top.
+    private Vector3 ToView(Vector3 world) => Quaternion.Inverse(transform.rotation) * (world - transform.position);
+
+    private Vector3 FromView(Vector3 view) => transform.position + transform.rotation * view;
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
@@ -126,12 +141,13 @@ public sealed class Camera : Component
         // Project the box's corners into camera space; for flat scenes the x-y extent decides.
         var min = worldBounds.min;
         var max = worldBounds.max;
-        var m = transform.worldToLocalMatrix;
+        var inv = Quaternion.Inverse(transform.rotation);
+        var origin = transform.position;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
             var c = new Vector3((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z);
-            var p = m.MultiplyPoint3x4(c);
+            var p = inv * (c - origin);
             x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
             x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
         }

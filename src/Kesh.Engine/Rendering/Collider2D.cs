@@ -7,6 +7,7 @@ public abstract class Collider2D : Component
 
     static Collider2D() => EngineLoop.Resetting += active.Clear;
 
+    [Serialized]
     public Vector2 offset { get; set; }
 
     /// <summary>Enabled colliders in the order they were enabled.</summary>

@@ -11,6 +11,7 @@ public abstract class Renderer : Component
     internal bool visibleNow;
     private bool visibleCommitted;
 
+    [Serialized]
     public Material? sharedMaterial { get; set; }
 
     /// <summary>The material; the shared one, since materials are not copied per renderer here.</summary>
@@ -20,9 +21,11 @@ public abstract class Renderer : Component
         set => sharedMaterial = value;
     }
 
+    [Serialized]
     public int sortingOrder { get; set; }
 
     /// <summary>Position of the renderer's sorting layer; lower layers draw first.</summary>
+    [Serialized]
     public int sortingLayerOrder { get; set; }
 
     public bool isVisible => visibleCommitted;

@@ -30,6 +30,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The layout of the last mesh build (characters, lines, vertices in pixels).</summary>
     public TextLayout cachedTextLayout { get; } = new();
 
+    [Serialized]
     public string text
     {
         get => textValue;
@@ -43,48 +44,56 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The font drawn with; <see cref="Font.defaultFont"/> when none is set.</summary>
+    [Serialized]
     public Font? font
     {
         get => fontValue ?? Font.defaultFont;
         set { if (!ReferenceEquals(fontValue, value)) { fontValue = value; Changed(); } }
     }
 
+    [Serialized]
     public int fontSize
     {
         get => fontSizeValue;
         set { if (fontSizeValue != value) { fontSizeValue = value; Changed(); } }
     }
 
+    [Serialized]
     public FontStyle fontStyle
     {
         get => fontStyleValue;
         set { if (fontStyleValue != value) { fontStyleValue = value; Changed(); } }
     }
 
+    [Serialized]
     public TextAnchor alignment
     {
         get => alignmentValue;
         set { if (alignmentValue != value) { alignmentValue = value; Changed(); } }
     }
 
+    [Serialized]
     public HorizontalWrapMode horizontalOverflow
     {
         get => horizontalValue;
         set { if (horizontalValue != value) { horizontalValue = value; Changed(); } }
     }
 
+    [Serialized]
     public VerticalWrapMode verticalOverflow
     {
         get => verticalValue;
         set { if (verticalValue != value) { verticalValue = value; Changed(); } }
     }
 
+    [Serialized]
     public float lineSpacing
     {
         get => lineSpacingValue;
         set { if (lineSpacingValue != value) { lineSpacingValue = value; Changed(); } }
     }
 
+    [Serialized]
     public bool supportRichText
     {
         get => richTextValue;

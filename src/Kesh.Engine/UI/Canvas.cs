@@ -14,9 +14,11 @@ public sealed class Canvas : Component
     internal int enableOrder;
     private float scaleFactorValue = 1f;
 
+    [Serialized]
     public CanvasRenderMode renderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>The UI camera of a camera-space canvas.</summary>
+    [Serialized]
     public Camera? worldCamera
     {
         get => worldCameraValue;
@@ -29,9 +31,11 @@ public sealed class Canvas : Component
     private Camera? worldCameraValue;
 
     /// <summary>Distance of the canvas plane in front of its camera, in world units.</summary>
+    [Serialized]
     public float planeDistance { get; set; } = 100f;
 
     /// <summary>Canvases with a higher order draw later (on top) and are hit first.</summary>
+    [Serialized]
     public int sortingOrder { get; set; }
 
     /// <summary>Screen pixels per design unit.</summary>
@@ -82,6 +86,16 @@ public sealed class Canvas : Component
             pos = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
             rot = Quaternion.identity;
             scale = new Vector3(sf, sf, 1f);
+        }
+        else if (cam.transform.IsChildOf(node))
+        {
+            // The UI camera lives inside the canvas (as in canvas templates): moving the canvas would
+            // move the camera with it, so only the scale follows the screen.
+            var pr = cam.pixelRect;
+            float unitsPerPixel = 2f * cam.orthographicSize / MathF.Max(1f, pr.height);
+            var s = new Vector3(sf * unitsPerPixel, sf * unitsPerPixel, sf * unitsPerPixel);
+            if (node.localScale != s) node.localScale = s;
+            return;
         }
         else
         {

@@ -11,16 +11,21 @@ public enum CanvasScaleMode
 /// <summary>Sets its canvas's scale factor from the screen size and a design resolution (1280 x 720).</summary>
 public sealed class CanvasScaler : Component
 {
+    [Serialized]
     public CanvasScaleMode uiScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
+    [Serialized]
     public Vector2 referenceResolution { get; set; } = new(1280f, 720f);
 
     /// <summary>0 matches the width, 1 the height, values between blend in log space.</summary>
+    [Serialized]
     public float matchWidthOrHeight { get; set; }
 
     /// <summary>The factor of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    [Serialized]
     public float scaleFactor { get; set; } = 1f;
 
+    [Serialized]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The scale factor for the present screen.</summary>

@@ -10,8 +10,10 @@ public enum FitMode
 /// <summary>Sizes its own rectangle to what the layout elements on its object ask for.</summary>
 public sealed class ContentSizeFitter : Component, ILayoutController
 {
+    [Serialized]
     public FitMode horizontalFit { get; set; }
 
+    [Serialized]
     public FitMode verticalFit { get; set; }
 
     public RectNode rectTransform => gameObject.rectTransform ?? throw new InvalidOperationException($"ContentSizeFitter '{name}' needs a rectangle node.");

@@ -7,6 +7,7 @@ namespace Kesh.Engine.UI;
 /// </summary>
 public sealed class FadeGroup : Component
 {
+    [Serialized]
     public float alpha
     {
         get => alphaValue;
@@ -14,11 +15,14 @@ public sealed class FadeGroup : Component
     }
     private float alphaValue = 1f;
 
+    [Serialized]
     public bool interactable { get; set; } = true;
 
+    [Serialized]
     public bool blocksRaycasts { get; set; } = true;
 
     /// <summary>Start a new chain: groups above this one do not count.</summary>
+    [Serialized]
     public bool ignoreParentGroups { get; set; }
 
     /// <summary>The alpha that groups give a node: the product of the enabled groups from the node up.</summary>

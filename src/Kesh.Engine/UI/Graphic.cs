@@ -37,6 +37,7 @@ public abstract class Graphic : Component
         }
     }
 
+    [Serialized]
     public Color color
     {
         get => colorValue;
@@ -49,6 +50,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>The material drawn with; the shared UI material unless one is set.</summary>
+    [Serialized]
     public Material material
     {
         get => materialValue ?? defaultGraphicMaterial;
@@ -61,6 +63,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
+    [Serialized]
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>The texture drawn with; none draws white.</summary>

@@ -25,6 +25,7 @@ public class Image : Graphic, ILayoutElement
     private FillMethod fillMethodValue;
     private int fillOriginValue;
 
+    [Serialized]
     public Sprite? sprite
     {
         get => spriteValue;
@@ -36,6 +37,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
+    [Serialized]
     public ImageType type
     {
         get => typeValue;
@@ -43,6 +45,7 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>How much of a filled image shows, 0..1.</summary>
+    [Serialized]
     public float fillAmount
     {
         get => fillAmountValue;
@@ -53,6 +56,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
+    [Serialized]
     public FillMethod fillMethod
     {
         get => fillMethodValue;
@@ -60,6 +64,7 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>0 fills from the left (or bottom), 1 from the right (or top).</summary>
+    [Serialized]
     public int fillOrigin
     {
         get => fillOriginValue;
@@ -67,6 +72,7 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>Above 0: points where the sprite's alpha is below this do not take the pointer.</summary>
+    [Serialized]
     public float alphaHitTestMinimumThreshold { get; set; }
 
     public override Texture2D? mainTexture => spriteValue?.texture;

@@ -24,18 +24,24 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     public Padding padding { get; set; }
 
+    [Serialized]
     public float spacing { get; set; }
 
+    [Serialized]
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Whether the group sets its children's width (to their preferred width) or leaves it.</summary>
+    [Serialized]
     public bool childControlWidth { get; set; } = true;
 
+    [Serialized]
     public bool childControlHeight { get; set; } = true;
 
     /// <summary>Whether children share the room left over along that axis.</summary>
+    [Serialized]
     public bool childForceExpandWidth { get; set; }
 
+    [Serialized]
     public bool childForceExpandHeight { get; set; }
 
     public int layoutPriority => 0;

@@ -67,7 +67,7 @@ internal static class UISystem
         return s != 0 ? s : a.enableOrder.CompareTo(b.enableOrder);
     };
 
-    /// <summary>The whole pass; public to the engine so that benchmarks and tests can run it alone.</summary>
+    /// <summary>The whole pass; benchmarks run it on its own.</summary>
     internal static void LayoutPass()
     {
         Sort();

@@ -25,14 +25,17 @@ public sealed class EventSystem : Component
     public static EventSystem? current => systems.Count > 0 ? systems[0] : null;
 
     /// <summary>How far (in pixels) a pointer must move from its press before a drag begins.</summary>
+    [Serialized]
     public int pixelDragThreshold { get; set; } = 10;
 
     /// <summary>Whether Return submits the selected object.</summary>
+    [Serialized]
     public bool sendNavigationEvents { get; set; } = true;
 
     public SceneObject? currentSelectedGameObject { get; private set; }
 
     /// <summary>Seconds within which a second press on the same object counts as a double click.</summary>
+    [Serialized]
     public float doubleClickTime { get; set; } = 0.3f;
 
     public bool IsPointerOverGameObject(int pointerId = 0) =>

@@ -10,6 +10,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
     private Canvas? canvasValue;
 
     /// <summary>Whether graphics facing away from the camera are hit.</summary>
+    [Serialized]
     public bool ignoreReversedGraphics { get; set; } = true;
 
     public Canvas? canvas => canvasValue is not null && !canvasValue.IsDestroyed ? canvasValue : canvasValue = GetComponent<Canvas>();

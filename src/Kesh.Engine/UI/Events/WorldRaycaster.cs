@@ -9,6 +9,7 @@ public sealed class WorldRaycaster : BaseRaycaster
 {
     private Camera? cameraValue;
 
+    [Serialized]
     public int eventMask { get; set; } = -1;
 
     public override Camera? eventCamera => cameraValue is not null && !cameraValue.IsDestroyed ? cameraValue : cameraValue = GetComponent<Camera>();

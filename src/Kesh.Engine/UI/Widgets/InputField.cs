@@ -30,20 +30,26 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
     public UIEvent<string> onEndEdit { get; } = new();
 
     /// <summary>Shown while the text is empty.</summary>
+    [Serialized]
     public Graphic? placeholder { get; set; }
 
     /// <summary>Most characters accepted; 0 for no limit.</summary>
+    [Serialized]
     public int characterLimit { get; set; }
 
+    [Serialized]
     public InputContentType contentType { get; set; }
 
+    [Serialized]
     public Color caretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
 
     /// <summary>Width of the caret in design units.</summary>
+    [Serialized]
     public float caretWidth { get; set; } = 2f;
 
     public bool isFocused { get; private set; }
 
+    [Serialized]
     public Text? textComponent
     {
         get => textComponentValue;
@@ -55,6 +61,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    [Serialized]
     public string text
     {
         get => textValue;

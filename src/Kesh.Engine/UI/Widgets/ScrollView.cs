@@ -29,26 +29,35 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private bool dragging;
     private Vector2 velocityValue;
 
+    [Serialized]
     public RectNode? content { get; set; }
 
     /// <summary>The visible area; the view's own rectangle when none is set.</summary>
+    [Serialized]
     public RectNode? viewport { get; set; }
 
+    [Serialized]
     public bool horizontal { get; set; } = true;
 
+    [Serialized]
     public bool vertical { get; set; } = true;
 
+    [Serialized]
     public ScrollMovementType movementType { get; set; } = ScrollMovementType.Elastic;
 
     /// <summary>Seconds the content takes (roughly) to spring back from past an end.</summary>
+    [Serialized]
     public float elasticity { get; set; } = 0.1f;
 
+    [Serialized]
     public bool inertia { get; set; } = true;
 
     /// <summary>Fraction of the gliding speed kept after one second.</summary>
+    [Serialized]
     public float decelerationRate { get; set; } = 0.135f;
 
     /// <summary>Units moved per unit of wheel.</summary>
+    [Serialized]
     public float scrollSensitivity { get; set; } = 1f;
 
     /// <summary>Units per second the content moves on its own.</summary>

@@ -6,9 +6,11 @@ namespace Kesh.Engine.UI;
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
+    [Serialized]
     public bool interactable { get; set; } = true;
 
     /// <summary>The graphic that shows the widget (for hit areas and tinting by shell code).</summary>
+    [Serialized]
     public Graphic? targetGraphic { get; set; }
 
     public bool isPointerInside { get; private set; }

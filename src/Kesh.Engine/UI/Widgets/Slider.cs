@@ -22,30 +22,37 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     public UIEvent<float> onValueChanged { get; } = new();
 
+    [Serialized]
     public RectNode? fillRect { get; set; }
 
+    [Serialized]
     public RectNode? handleRect { get; set; }
 
+    [Serialized]
     public SliderDirection direction { get; set; }
 
+    [Serialized]
     public float minValue
     {
         get => minValueField;
         set { minValueField = value; Set(valueField, false); }
     }
 
+    [Serialized]
     public float maxValue
     {
         get => maxValueField;
         set { maxValueField = value; Set(valueField, false); }
     }
 
+    [Serialized]
     public bool wholeNumbers
     {
         get => wholeNumbersField;
         set { wholeNumbersField = value; Set(valueField, false); }
     }
 
+    [Serialized]
     public float value
     {
         get => valueField;
