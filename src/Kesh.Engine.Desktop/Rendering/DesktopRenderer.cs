@@ -100,36 +100,31 @@ public sealed class DesktopRenderer : IDisposable
         viewport.m11 = pr.height / (2f * half.y);
         viewport.m03 = pr.x + pr.width * 0.5f;
         viewport.m13 = pr.y + pr.height * 0.5f;
-        return viewport * cam.transform.worldToLocalMatrix;
+        // The view follows the camera's position and rotation only, as the engine's conversions do.
+        var t = cam.transform;
+        return viewport * Matrix4x4.TRS(t.position, t.rotation, Vector3.one).inverse;
     }
 
     private void DrawSprite(SpriteRenderer r, Matrix4x4 toScreen, RectInt area)
     {
-        var sprite = r.sprite!;
-        var tex = sprite.texture;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Span<Vector2> uvs = stackalloc Vector2[4];
+        if (!r.GetWorldQuad(corners, uvs)) return;
         var material = r.sharedMaterial ?? SpriteRenderer.DefaultMaterial;
-        batcher.SetState(textures.Get(tex), shaders.Get(material.shader), material, area);
-        var m = toScreen * r.transform.localToWorldMatrix;
-        var b = sprite.bounds;
-        var lo = b.min;
-        var hi = b.max;
-        var rect = sprite.rect;
-        float u0 = rect.xMin / tex.width, u1 = rect.xMax / tex.width;
-        float v0 = rect.yMin / tex.height, v1 = rect.yMax / tex.height;
-        if (r.flipX) (u0, u1) = (u1, u0);
-        if (r.flipY) (v0, v1) = (v1, v0);
+        batcher.SetState(textures.Get(r.sprite!.texture), shaders.Get(material.shader), material, area);
         var c = r.color.ToColor32();
-        var p00 = m.MultiplyPoint3x4(new Vector3(lo.x, lo.y, 0f));
-        var p10 = m.MultiplyPoint3x4(new Vector3(hi.x, lo.y, 0f));
-        var p11 = m.MultiplyPoint3x4(new Vector3(hi.x, hi.y, 0f));
-        var p01 = m.MultiplyPoint3x4(new Vector3(lo.x, hi.y, 0f));
+        // Corners run lower left, upper left, upper right, lower right.
+        var p0 = toScreen.MultiplyPoint3x4(corners[0]);
+        var p1 = toScreen.MultiplyPoint3x4(corners[1]);
+        var p2 = toScreen.MultiplyPoint3x4(corners[2]);
+        var p3 = toScreen.MultiplyPoint3x4(corners[3]);
         batcher.Reserve(6);
-        batcher.Vertex(p00.x, p00.y, u0, v0, c);
-        batcher.Vertex(p10.x, p10.y, u1, v0, c);
-        batcher.Vertex(p11.x, p11.y, u1, v1, c);
-        batcher.Vertex(p00.x, p00.y, u0, v0, c);
-        batcher.Vertex(p11.x, p11.y, u1, v1, c);
-        batcher.Vertex(p01.x, p01.y, u0, v1, c);
+        batcher.Vertex(p0.x, p0.y, uvs[0].x, uvs[0].y, c);
+        batcher.Vertex(p1.x, p1.y, uvs[1].x, uvs[1].y, c);
+        batcher.Vertex(p2.x, p2.y, uvs[2].x, uvs[2].y, c);
+        batcher.Vertex(p0.x, p0.y, uvs[0].x, uvs[0].y, c);
+        batcher.Vertex(p2.x, p2.y, uvs[2].x, uvs[2].y, c);
+        batcher.Vertex(p3.x, p3.y, uvs[3].x, uvs[3].y, c);
         ItemsDrawn++;
     }
 
