@@ -146,6 +146,14 @@ public sealed class CanvasTests : IDisposable
         float glyphHeight = t.mesh.Vertices[0].position.y - t.mesh.Vertices[3].position.y;
         Assert.InRange(glyphHeight, 10f, 20f);
         Assert.Equal(new Color32(0, 255, 0, 255), t.mesh.Vertices[4 * 16].color);
+
+        // Half a design unit is one pixel here: points snap to whole pixels.
+        t.rectTransform.anchoredPosition = new Vector2(0.3f, 0f);
+        var snapped = t.PixelAdjustPoint(new Vector2(10f, 5f));
+        Assert.Equal(10.2f, snapped.x, 0.001f); // 1280.6 + 20 = 1300.6 pixels rounds to 1301
+        Assert.Equal(5f, snapped.y, 0.001f);
+        Assert.Equal(new Vector2(0.5f, 1f), Text.GetTextAnchorPivot(TextAnchor.UpperCenter));
+        Assert.Equal(new Vector2(1f, 0f), Text.GetTextAnchorPivot(TextAnchor.LowerRight));
     }
 
     [Fact]
