@@ -10,6 +10,9 @@ public static partial class GameUtil
     private static readonly ConcurrentDictionary<string, Type?> typesByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Color[]> spriteColors = new(StringComparer.Ordinal);
 
+    /// <summary>The engine's stable 32-bit hash of a name (animation parameters, pool keys).</summary>
+    public static int StringToHash(string str) => NameHash.Of(str);
+
     /// <summary>The class of that full name among all loaded code, or null.</summary>
     public static Type? GetType(string className)
     {
@@ -69,9 +72,31 @@ public static partial class GameUtil
         for (int i = 0; i < transform.childCount; i++) SetLayer(transform.GetChild(i), layer);
     }
 
+    /// <summary>The camera draws only <paramref name="layer"/> (taken modulo 32).</summary>
+    public static void CullingMask(Camera? cam, int layer)
+    {
+        if (cam is not null) cam.cullingMask = LayerBit(layer);
+    }
+
+    /// <summary>The camera draws only the two layers.</summary>
+    public static void CullingMask(Camera? cam, int layer1, int layer2)
+    {
+        if (cam is not null) cam.cullingMask = LayerBit(layer1) | LayerBit(layer2);
+    }
+
+    private static int LayerBit(int layer) => 1 << (layer & 31);
+
     public static SceneObject? Instantiate(SceneObject? obj) => obj is null ? null : ObjectTemplate.Instantiate(obj);
 
     public static void Destroy(EngineObject? obj) => EngineObject.Destroy(obj);
+
+    /// <summary>Destroys the object after <paramref name="t"/> seconds of game time (at the end of this frame when not positive).</summary>
+    public static void Destroy(EngineObject? obj, float t)
+    {
+        if (obj is null) return;
+        if (t <= 0f) EngineObject.Destroy(obj);
+        else DelayedDestroy.Schedule(obj, t);
+    }
 
     public static void DestroyImmediate(EngineObject? obj) => EngineObject.DestroyImmediate(obj);
 
