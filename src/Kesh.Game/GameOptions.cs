@@ -115,6 +115,7 @@ internal sealed class GameOptions
         }
         if (o.ScreenshotPath is not null && o.Headless) error = "--screenshot needs a window; leave out --headless";
         else if (o.Presses.Count > 0 && o.Headless) error = "--press needs a window; leave out --headless";
+        else if (o.Stats && o.Headless) error = "--stats counts what the window draws; leave out --headless";
         return o;
     }
 

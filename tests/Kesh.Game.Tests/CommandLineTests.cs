@@ -26,6 +26,7 @@ public sealed class CommandLineTests
     [InlineData("--press", "10,20@0")]
     [InlineData("--press", "-1,20@3")]
     [InlineData("--headless", "--press", "10,20@3")]
+    [InlineData("--headless", "--stats")]
     public void Bad_options_print_the_usage_and_exit_with_2(params string[] args)
     {
         var (code, _, err) = GameProcess.Run(args);
