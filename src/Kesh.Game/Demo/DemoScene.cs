@@ -36,6 +36,12 @@ internal static class DemoScene
         cam.backgroundColor = CameraBackground;
         camObj.transform.localPosition = new Vector3(0f, 0f, -10f);
         var reporter = camObj.AddComponent<DemoReporter>();
+        // A muted loop keeps a voice busy through restarts without making a sound.
+        var loop = camObj.AddComponent<AudioSource>();
+        loop.clip = DemoTextures.Blip(220f, 0.25f);
+        loop.loop = true;
+        loop.mute = true;
+        loop.playOnAwake = true;
 
         // 100 pixels per world unit: world (x, y) is window pixel (640 + 100x, 360 - 100y).
         var disc = new SceneObject("Sprite");
