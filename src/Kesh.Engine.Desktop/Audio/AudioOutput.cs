@@ -29,7 +29,8 @@ internal sealed class AudioOutput : IDisposable
 
     public AudioOutput()
     {
-        // The engine log says it once; the library's own line would repeat it.
+        // The engine log says it once; the libraries' own lines would repeat it.
+        AlsaErrorOutput.Silence();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
