@@ -24,11 +24,11 @@ public sealed class RealInputTests
     private static void Click(int x, int y)
     {
         Xdo("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
+        Thread.Sleep(200);
         Xdo("mousedown", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(250);
         Xdo("mouseup", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(200);
     }
 
     private static bool CannotRun()
@@ -53,7 +53,8 @@ public sealed class RealInputTests
         try
         {
             Xdo("search", "--sync", "--onlyvisible", "--name", "^Kesh$");
-            Thread.Sleep(700);
+            // Time for the first frames (shaders, the scene) before anything is pressed.
+            Thread.Sleep(1500);
             act();
         }
         finally
