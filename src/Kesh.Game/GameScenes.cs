@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Game.Demo;
 
 namespace Kesh.Game;
 
@@ -9,5 +10,8 @@ internal static class GameScenes
     {
         Scenes.Register("start", _ => EngineLog.Info("scene start loaded"));
         Scenes.Register("empty", _ => { });
+        DemoScene.Register();
+        StressScene.Register();
+        RenderingScene.Register();
     }
 }
