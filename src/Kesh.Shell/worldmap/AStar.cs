@@ -48,8 +48,7 @@ public static class AStar
         start.parent = null;
         target.parent = null;
         start.openStamp = stamp;
-        start.sequence = sequence++;
-        open.Push(start);
+        open.Push(start, sequence++);
         Span<Node?> connections = new Node?[4];
         while (open.Count > 0)
         {
@@ -74,8 +73,7 @@ public static class AStar
                 else
                 {
                     neighbour.openStamp = stamp;
-                    neighbour.sequence = sequence++;
-                    open.Push(neighbour);
+                    open.Push(neighbour, sequence++);
                 }
             }
         }

@@ -17,7 +17,6 @@ public sealed class Node
     internal int openStamp;
     internal int closedStamp;
     internal int heapIndex;
-    internal int sequence;
 
     public Node(int x, int y, MetaType meta)
     {
