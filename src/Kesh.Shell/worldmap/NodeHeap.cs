@@ -2,9 +2,10 @@ namespace Kesh.Shell.WorldMap;
 
 /// <summary>
 /// The open list of a search as a binary heap, ordered by f, then h, then the order in which nodes
-/// joined the list. A node whose cost is lowered keeps its place in that order, so the heap picks
-/// exactly the node a front-to-back scan of the list would pick. Keys sit in the heap's own array
-/// so comparisons do not chase node references.
+/// first joined the list. A node whose cost is lowered is queued again under its first place in
+/// that order; the lower entry always comes out first, and the search skips the stale one once the
+/// node is closed. So the heap picks exactly the node a front-to-back scan of the list would pick.
+/// Keys sit in the heap's own array so comparisons and moves never touch the nodes.
 /// </summary>
 internal sealed class NodeHeap
 {
@@ -15,10 +16,8 @@ internal sealed class NodeHeap
         public Node node;
     }
 
-    private Entry[] items;
+    private Entry[] items = new Entry[256];
     private int count;
-
-    public NodeHeap(int capacity) => items = new Entry[Math.Max(4, capacity)];
 
     public int Count => count;
 
@@ -34,7 +33,16 @@ internal sealed class NodeHeap
     public void Push(Node node, int sequence)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        SiftUp(count++, new Entry { key = Key(node), sequence = sequence, node = node });
+        var entry = new Entry { key = Key(node), sequence = sequence, node = node };
+        int i = count++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!Before(entry, items[parent])) break;
+            items[i] = items[parent];
+            i = parent;
+        }
+        items[i] = entry;
     }
 
     public Node Pop()
@@ -43,52 +51,21 @@ internal sealed class NodeHeap
         count--;
         Entry last = items[count];
         items[count] = default;
-        if (count > 0) SiftDown(0, last);
-        top.heapIndex = -1;
-        return top;
-    }
-
-    /// <summary>Restores the order after the node's costs changed.</summary>
-    public void Update(Node node)
-    {
-        int i = node.heapIndex;
-        Entry entry = items[i];
-        long old = entry.key;
-        entry.key = Key(node);
-        if (entry.key < old) SiftUp(i, entry);
-        else SiftDown(i, entry);
-    }
-
-    private static bool Before(in Entry a, in Entry b) =>
-        a.key < b.key || (a.key == b.key && a.sequence < b.sequence);
-
-    private void SiftUp(int i, Entry entry)
-    {
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            if (!Before(entry, items[parent])) break;
-            items[i] = items[parent];
-            items[i].node.heapIndex = i;
-            i = parent;
-        }
-        items[i] = entry;
-        entry.node.heapIndex = i;
-    }
-
-    private void SiftDown(int i, Entry entry)
-    {
+        if (count == 0) return top;
+        int i = 0;
         while (true)
         {
             int child = 2 * i + 1;
             if (child >= count) break;
             if (child + 1 < count && Before(items[child + 1], items[child])) child++;
-            if (!Before(items[child], entry)) break;
+            if (!Before(items[child], last)) break;
             items[i] = items[child];
-            items[i].node.heapIndex = i;
             i = child;
         }
-        items[i] = entry;
-        entry.node.heapIndex = i;
+        items[i] = last;
+        return top;
     }
+
+    private static bool Before(in Entry a, in Entry b) =>
+        a.key < b.key || (a.key == b.key && a.sequence < b.sequence);
 }
