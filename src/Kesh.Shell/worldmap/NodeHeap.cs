@@ -5,7 +5,8 @@ namespace Kesh.Shell.WorldMap;
 /// first joined the list. A node whose cost is lowered is queued again under its first place in
 /// that order; the lower entry always comes out first, and the search skips the stale one once the
 /// node is closed. So the heap picks exactly the node a front-to-back scan of the list would pick.
-/// Keys sit in the heap's own array so comparisons and moves never touch the nodes.
+/// Keys sit in the heap's own array so comparisons and moves never touch the nodes; four children
+/// per entry keep the heap shallow.
 /// </summary>
 internal sealed class NodeHeap
 {
@@ -37,7 +38,7 @@ internal sealed class NodeHeap
         int i = count++;
         while (i > 0)
         {
-            int parent = (i - 1) >> 1;
+            int parent = (i - 1) >> 2;
             if (!Before(entry, items[parent])) break;
             items[i] = items[parent];
             i = parent;
@@ -55,12 +56,17 @@ internal sealed class NodeHeap
         int i = 0;
         while (true)
         {
-            int child = 2 * i + 1;
-            if (child >= count) break;
-            if (child + 1 < count && Before(items[child + 1], items[child])) child++;
-            if (!Before(items[child], last)) break;
-            items[i] = items[child];
-            i = child;
+            int first = 4 * i + 1;
+            if (first >= count) break;
+            int best = first;
+            int end = Math.Min(first + 4, count);
+            for (int child = first + 1; child < end; child++)
+            {
+                if (Before(items[child], items[best])) best = child;
+            }
+            if (!Before(items[best], last)) break;
+            items[i] = items[best];
+            i = best;
         }
         items[i] = last;
         return top;
