@@ -1,0 +1,240 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kesh.Engine;
+
+/// <summary>
+/// The persistent key-value settings store: integer, float and text values by key in one SQLite
+/// file. Every write is committed with a full sync before it returns, so a crash leaves either the
+/// old or the new value. A damaged file is moved aside (never deleted) and a fresh store is made.
+/// If nothing opened it, the first use opens <see cref="DefaultFileName"/> in the persistent data folder.
+/// </summary>
+public static class SettingsStore
+{
+    public const string DefaultFileName = "settings.db";
+
+    private const int KindInt = 0;
+    private const int KindFloat = 1;
+    private const int KindString = 2;
+
+    private static readonly object gate = new();
+    private static readonly Dictionary<string, (int Kind, object Value)> cache = new(StringComparer.Ordinal);
+    private static SqliteConnection? connection;
+    private static SqliteCommand? upsert;
+    private static SqliteCommand? delete;
+    private static string? openPath;
+
+    /// <summary>The file in use, or none while closed.</summary>
+    public static string? FilePath
+    {
+        get { lock (gate) return openPath; }
+    }
+
+    /// <summary>Opens the store at <paramref name="filePath"/>, closing the one open before.</summary>
+    public static void Open(string filePath)
+    {
+        lock (gate)
+        {
+            CloseLocked();
+            OpenLocked(Path.GetFullPath(filePath));
+        }
+    }
+
+    public static void Close()
+    {
+        lock (gate) CloseLocked();
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+        {
+            EnsureOpen();
+            return cache.TryGetValue(key, out var v) && v.Kind == KindInt ? (int)(long)v.Value : defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate)
+        {
+            EnsureOpen();
+            return cache.TryGetValue(key, out var v) && v.Kind == KindFloat ? (float)(double)v.Value : defaultValue;
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+        {
+            EnsureOpen();
+            return cache.TryGetValue(key, out var v) && v.Kind == KindString ? (string)v.Value : defaultValue;
+        }
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (gate)
+        {
+            EnsureOpen();
+            return cache.ContainsKey(key);
+        }
+    }
+
+    public static void SetInt(string key, int value) => Write(key, KindInt, (long)value);
+
+    public static void SetFloat(string key, float value) => Write(key, KindFloat, (double)value);
+
+    public static void SetString(string key, string value) => Write(key, KindString, value ?? "");
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureOpen();
+            delete!.Parameters[0].Value = key;
+            delete.ExecuteNonQuery();
+            cache.Remove(key);
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (gate)
+        {
+            EnsureOpen();
+            using var cmd = connection!.CreateCommand();
+            cmd.CommandText = "DELETE FROM kv";
+            cmd.ExecuteNonQuery();
+            cache.Clear();
+        }
+    }
+
+    private static void Write(string key, int kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureOpen();
+            upsert!.Parameters[0].Value = key;
+            upsert.Parameters[1].Value = kind;
+            upsert.Parameters[2].Value = value;
+            upsert.ExecuteNonQuery();
+            cache[key] = (kind, value);
+        }
+    }
+
+    private static void EnsureOpen()
+    {
+        if (connection is null) OpenLocked(Path.Combine(Device.persistentDataPath, DefaultFileName));
+    }
+
+    private static void OpenLocked(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Settings store folder '{folder}' cannot be created: {e.Message}");
+        }
+        try
+        {
+            Connect(path);
+        }
+        catch (SqliteException e)
+        {
+            CloseLocked();
+            try
+            {
+                var kept = MoveAside(path);
+                EngineLog.Error($"Settings store '{path}' is damaged or cannot be opened ({e.Message}); it was kept as '{kept}' and a new store was started.");
+                Connect(path);
+            }
+            catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                CloseLocked();
+                EngineLog.Error($"Settings store '{path}' cannot be opened or replaced ({again.Message}); settings are kept in memory until the process ends.");
+                Connect(":memory:");
+            }
+        }
+    }
+
+    private static void Connect(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        connection = new SqliteConnection(cs);
+        connection.Open();
+        Exec("PRAGMA journal_mode=WAL");
+        Exec("PRAGMA synchronous=FULL");
+        Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+        using (var check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            var verdict = check.ExecuteScalar() as string;
+            if (verdict != "ok") throw new SqliteException($"integrity check failed: {verdict}", 11);
+        }
+        cache.Clear();
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "SELECT key, kind, value FROM kv";
+            using var r = read.ExecuteReader();
+            while (r.Read())
+            {
+                int kind = r.GetInt32(1);
+                object value = kind switch
+                {
+                    KindInt => r.GetInt64(2),
+                    KindFloat => r.GetDouble(2),
+                    _ => r.GetString(2),
+                };
+                cache[r.GetString(0)] = (kind, value);
+            }
+        }
+        upsert = connection.CreateCommand();
+        upsert.CommandText = "INSERT INTO kv(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upsert.Parameters.Add("$k", SqliteType.Text);
+        upsert.Parameters.Add("$t", SqliteType.Integer);
+        upsert.Parameters.Add("$v", SqliteType.Blob);
+        upsert.Prepare();
+        delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM kv WHERE key = $k";
+        delete.Parameters.Add("$k", SqliteType.Text);
+        delete.Prepare();
+        openPath = path;
+    }
+
+    private static void Exec(string sql)
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static string MoveAside(string path)
+    {
+        if (!File.Exists(path)) return "(nothing to keep)";
+        string kept = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        for (int n = 2; File.Exists(kept); n++) kept = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
+        if (File.Exists(path)) File.Move(path, kept);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, kept + suffix);
+        }
+        return kept;
+    }
+
+    private static void CloseLocked()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        connection?.Dispose();
+        upsert = null;
+        delete = null;
+        connection = null;
+        openPath = null;
+        cache.Clear();
+    }
+}

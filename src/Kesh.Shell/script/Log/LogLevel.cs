@@ -1,0 +1,13 @@
+namespace KeshLib.Log;
+
+[Flags]
+public enum LogLevel
+{
+    NONE = 0,
+    DEBUG = 1,
+    INFO = 2,
+    WARNING = 4,
+    ERROR = 8,
+    EXCEPT = 16,
+    CRITICAL = 32,
+}
