@@ -16,6 +16,7 @@ public class PathBenchmarks
     private Node start = null!;
     private Node target = null!;
     private TextbookAStar textbook = null!;
+    private TextbookAStar textbookAnyTie = null!;
 
     [Params("open512", "maze511")]
     public string Layout = "open512";
@@ -29,13 +30,15 @@ public class PathBenchmarks
         int first = Layout == "open512" ? 0 : 1;
         start = grid.GetNodeFromPosition(first, first)!;
         target = grid.GetNodeFromPosition(size - 1 - first, size - 1 - first)!;
-        textbook = new TextbookAStar(grid);
+        textbook = new TextbookAStar(grid, firstComeFirst: true);
+        textbookAnyTie = new TextbookAStar(grid, firstComeFirst: false);
 
         string ours = TestGrids.Describe(AStar._FindPath(start, target, grid));
         string literal = TestGrids.Describe(LiteralAStar.FindPath(start, target, grid));
         if (ours != literal) throw new InvalidOperationException($"{Layout}: the heap and the literal open list found different paths");
-        var book = textbook.FindPath(start, target);
-        if (book == null || book.Count != ours.Split(' ').Length) throw new InvalidOperationException($"{Layout}: the textbook search found a path of another length");
+        if (TestGrids.Describe(textbook.FindPath(start, target)) != ours) throw new InvalidOperationException($"{Layout}: the textbook search in the same order found another path");
+        var anyTie = textbookAnyTie.FindPath(start, target);
+        if (anyTie == null || anyTie.Count != ours.Split(' ').Length) throw new InvalidOperationException($"{Layout}: the textbook search found a path of another length");
     }
 
     [Benchmark(Baseline = true)]
@@ -43,6 +46,9 @@ public class PathBenchmarks
 
     [Benchmark]
     public List<Node>? Textbook() => textbook.FindPath(start, target);
+
+    [Benchmark]
+    public List<Node>? TextbookAnyTie() => textbookAnyTie.FindPath(start, target);
 
     [Benchmark]
     public List<Node>? LiteralScan() => LiteralAStar.FindPath(start, target, grid);

@@ -37,7 +37,8 @@ public static class AStar
 
     /// <summary>
     /// The core search. The open list picks the lowest f, then the lowest h, then the node that
-    /// joined it first; the heap keeps that order in O(log n) per step.
+    /// joined it first; the heap keeps that order in O(log n) per step. A node whose cost drops
+    /// while open is queued again; its older entry comes out after it and is passed over.
     /// </summary>
     internal static List<Node>? _FindPath(Node start, Node target, AStarGrid grid)
     {
@@ -48,12 +49,13 @@ public static class AStar
         start.parent = null;
         target.parent = null;
         start.openStamp = stamp;
-        start.sequence = sequence++;
-        open.Push(start);
+        start.openSequence = sequence++;
+        open.Push(start, start.openSequence);
         Span<Node?> connections = new Node?[4];
         while (open.Count > 0)
         {
             Node current = open.Pop();
+            if (current.closedStamp == stamp) continue;
             current.closedStamp = stamp;
             if (current == target) return Retrace(start, target);
             int count = grid.Connections(current, connections);
@@ -67,16 +69,12 @@ public static class AStar
                 neighbour.gCost = g;
                 neighbour.hCost = grid.GetEstimate(neighbour, target);
                 neighbour.parent = current;
-                if (isOpen)
-                {
-                    open.Update(neighbour);
-                }
-                else
+                if (!isOpen)
                 {
                     neighbour.openStamp = stamp;
-                    neighbour.sequence = sequence++;
-                    open.Push(neighbour);
+                    neighbour.openSequence = sequence++;
                 }
+                open.Push(neighbour, neighbour.openSequence);
             }
         }
         return null;

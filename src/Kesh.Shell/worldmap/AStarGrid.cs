@@ -43,7 +43,7 @@ public sealed class AStarGrid
                 nodes[x + y * sizeX] = new Node(x, y, meta);
             }
         }
-        openHeap = new NodeHeap(nodes.Length);
+        openHeap = new NodeHeap();
     }
 
     public AStarGrid(int sizeX, int sizeY, MetaType[]? metas) : this(sizeX, sizeY, metas, null) { }
@@ -64,7 +64,7 @@ public sealed class AStarGrid
                 nodes[i] = new Node(x, y, useMetas ? metas![i] : MetaType.None);
             }
         }
-        openHeap = new NodeHeap(nodes.Length);
+        openHeap = new NodeHeap();
     }
 
     public bool IsBoatVisible

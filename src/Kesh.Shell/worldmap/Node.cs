@@ -16,8 +16,7 @@ public sealed class Node
     // Bookkeeping of the search in progress; stamps compare against the grid's search number.
     internal int openStamp;
     internal int closedStamp;
-    internal int heapIndex;
-    internal int sequence;
+    internal int openSequence;
 
     public Node(int x, int y, MetaType meta)
     {

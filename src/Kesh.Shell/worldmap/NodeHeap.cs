@@ -2,15 +2,23 @@ namespace Kesh.Shell.WorldMap;
 
 /// <summary>
 /// The open list of a search as a binary heap, ordered by f, then h, then the order in which nodes
-/// joined the list. A node whose cost is lowered keeps its place in that order, so the heap picks
-/// exactly the node a front-to-back scan of the list would pick.
+/// first joined the list. A node whose cost is lowered is queued again under its first place in
+/// that order; the lower entry always comes out first, and the search skips the stale one once the
+/// node is closed. So the heap picks exactly the node a front-to-back scan of the list would pick.
+/// Keys sit in the heap's own array so comparisons and moves never touch the nodes; four children
+/// per entry keep the heap shallow.
 /// </summary>
 internal sealed class NodeHeap
 {
-    private Node[] items;
-    private int count;
+    private struct Entry
+    {
+        public long key;
+        public int sequence;
+        public Node node;
+    }
 
-    public NodeHeap(int capacity) => items = new Node[Math.Max(4, capacity)];
+    private Entry[] items = new Entry[256];
+    private int count;
 
     public int Count => count;
 
@@ -20,73 +28,50 @@ internal sealed class NodeHeap
         count = 0;
     }
 
-    public void Push(Node node)
+    /// <summary>f in the high half and h in the low half, both in signed order.</summary>
+    private static long Key(Node node) => ((long)node.fCost << 32) | (uint)(node.hCost ^ int.MinValue);
+
+    public void Push(Node node, int sequence)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        node.heapIndex = count;
-        items[count++] = node;
-        SiftUp(node.heapIndex);
+        var entry = new Entry { key = Key(node), sequence = sequence, node = node };
+        int i = count++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 2;
+            if (!Before(entry, items[parent])) break;
+            items[i] = items[parent];
+            i = parent;
+        }
+        items[i] = entry;
     }
 
     public Node Pop()
     {
-        Node top = items[0];
+        Node top = items[0].node;
         count--;
-        if (count > 0)
+        Entry last = items[count];
+        items[count] = default;
+        if (count == 0) return top;
+        int i = 0;
+        while (true)
         {
-            items[0] = items[count];
-            items[0].heapIndex = 0;
-            SiftDown(0);
+            int first = 4 * i + 1;
+            if (first >= count) break;
+            int best = first;
+            int end = Math.Min(first + 4, count);
+            for (int child = first + 1; child < end; child++)
+            {
+                if (Before(items[child], items[best])) best = child;
+            }
+            if (!Before(items[best], last)) break;
+            items[i] = items[best];
+            i = best;
         }
-        items[count] = null!;
-        top.heapIndex = -1;
+        items[i] = last;
         return top;
     }
 
-    /// <summary>Restores the order after the node's costs changed.</summary>
-    public void Update(Node node)
-    {
-        SiftUp(node.heapIndex);
-        SiftDown(node.heapIndex);
-    }
-
-    private static bool Before(Node a, Node b)
-    {
-        int fa = a.fCost, fb = b.fCost;
-        if (fa != fb) return fa < fb;
-        if (a.hCost != b.hCost) return a.hCost < b.hCost;
-        return a.sequence < b.sequence;
-    }
-
-    private void SiftUp(int i)
-    {
-        Node node = items[i];
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            if (!Before(node, items[parent])) break;
-            items[i] = items[parent];
-            items[i].heapIndex = i;
-            i = parent;
-        }
-        items[i] = node;
-        node.heapIndex = i;
-    }
-
-    private void SiftDown(int i)
-    {
-        Node node = items[i];
-        while (true)
-        {
-            int child = 2 * i + 1;
-            if (child >= count) break;
-            if (child + 1 < count && Before(items[child + 1], items[child])) child++;
-            if (!Before(items[child], node)) break;
-            items[i] = items[child];
-            items[i].heapIndex = i;
-            i = child;
-        }
-        items[i] = node;
-        node.heapIndex = i;
-    }
+    private static bool Before(in Entry a, in Entry b) =>
+        a.key < b.key || (a.key == b.key && a.sequence < b.sequence);
 }

@@ -38,10 +38,7 @@ public class RandomDungenonTests
                 Assert.True(open is 1 or 2, $"seed {seed}: slot {slot} has {open} open sides");
                 if (floor[slot.x, slot.y] == TileType.Wall) Assert.Equal(1, open);
             }
-            if (seed % 10 == 0)
-            {
-                Assert.True(FloorChecks.SameFloor(floor, Generate(seed, width, height).DungenonData), $"seed {seed} differs on the second run");
-            }
+            Assert.True(FloorChecks.SameFloor(floor, Generate(seed, width, height).DungenonData), $"seed {seed} differs on the second run");
         }
     }
 

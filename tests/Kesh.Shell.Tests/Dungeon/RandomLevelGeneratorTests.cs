@@ -47,10 +47,7 @@ public class RandomLevelGeneratorTests
                 }
             }
 
-            if (seed % 10 == 0)
-            {
-                Assert.True(FloorChecks.SameFloor(floor, Generate(seed, width, height).DungenonData), $"seed {seed} differs on the second run");
-            }
+            Assert.True(FloorChecks.SameFloor(floor, Generate(seed, width, height).DungenonData), $"seed {seed} differs on the second run");
         }
     }
 

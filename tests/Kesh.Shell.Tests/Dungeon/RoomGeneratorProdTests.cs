@@ -23,14 +23,25 @@ public sealed class RoomGeneratorProdTests : IDisposable
     }
 
     [Fact]
-    public void DefaultRunsLayOutRoomsThatNoLongerOverlap()
+    public void DefaultRunsLayOutRoomsThatNoLongerOverlapOverAThousandSeeds()
     {
-        var generator = RoomGeneratorProd.GetInstance();
-        for (int seed = 0; seed < 20; seed++)
+        for (int seed = 0; seed < 1000; seed++)
         {
+            // A fresh component per run: halls and links pile up across runs of one instance.
+            var holder = new SceneObject("rooms");
+            var generator = holder.AddComponent<RoomGeneratorProd>();
             GameRandom.InitState(seed);
             generator.GenerateRoom();
             generator.FillTilemap();
+            if (seed % 20 == 0)
+            {
+                var again = holder.AddComponent<RoomGeneratorProd>();
+                GameRandom.InitState(seed);
+                again.GenerateRoom();
+                Assert.Equal(generator.allRooms, again.allRooms);
+                Assert.Equal(generator.halls, again.halls);
+            }
+            EngineObject.DestroyImmediate(holder);
             Assert.Equal(50, generator.allRooms.Count);
             for (int i = 0; i < generator.allRooms.Count; i++)
                 for (int j = i + 1; j < generator.allRooms.Count; j++)

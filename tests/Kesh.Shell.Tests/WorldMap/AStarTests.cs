@@ -328,6 +328,7 @@ public class AStarTests
     [Fact]
     public void TheHeapPicksExactlyAsTheLiteralOpenList()
     {
+        int improvementsBefore = LiteralAStar.Improvements;
         for (int seed = 0; seed < 400; seed++)
         {
             var random = new Random(seed);
@@ -346,6 +347,8 @@ public class AStarTests
             }
             AssertSameAsLiteral(Build, new Random(seed + 1), 6, $"seed {seed}");
         }
+        // Open nodes whose cost drops are where a heap can disagree with the list: make sure they occur.
+        Assert.True(LiteralAStar.Improvements - improvementsBefore > 100);
     }
 
     [Fact]

@@ -8,6 +8,9 @@ namespace Kesh.Shell.Tests.WorldMap;
 /// </summary>
 public static class LiteralAStar
 {
+    /// <summary>How often a node already in the open list got a lower cost, over all searches.</summary>
+    public static int Improvements;
+
     public static List<Node>? FindPath(Node start, Node target, AStarGrid grid)
     {
         start.parent = null;
@@ -37,6 +40,7 @@ public static class LiteralAStar
                 int g = unchecked(current.gCost + grid.GetEstimate(current, neighbour) + neighbour.cost);
                 bool isOpen = open.Contains(neighbour);
                 if (g >= neighbour.gCost && isOpen) continue;
+                if (isOpen) Improvements++;
                 neighbour.gCost = g;
                 neighbour.hCost = grid.GetEstimate(neighbour, target);
                 neighbour.parent = current;
