@@ -1,0 +1,7 @@
+namespace Kesh.Shell.Script;
+
+public static class Common
+{
+    /// <summary>File suffix of asset bundle names.</summary>
+    public const string ASSETBUNDLE_SUFFIX = ".u3d";
+}

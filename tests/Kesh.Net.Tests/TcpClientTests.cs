@@ -1,0 +1,165 @@
+using System.Net.Sockets;
+using Kesh.Engine;
+using Kesh.Shell.Net;
+using TcpClient = Kesh.Shell.Net.TcpClient;
+
+namespace Kesh.Net.Tests;
+
+public class TcpClientTests : EngineFixture
+{
+    private readonly TcpClient transport = new();
+    private readonly List<bool> connects = [];
+    private readonly List<string> closes = [];
+    private readonly List<(byte[] Buffer, int Count)> received = [];
+
+    public TcpClientTests()
+    {
+        transport.ConnectHandler += (_, e) => { lock (connects) connects.Add(e.ConnectionOk); };
+        transport.CloseHandler += (_, e) => { lock (closes) closes.Add(e.Message); };
+        transport.SocketMessageReceivedFromServer += (_, e) => { lock (received) received.Add((e.Message[..e.BytesTransferred], e.BytesTransferred)); StateObject.RecycleBuffer(e.Message); };
+    }
+
+    private int CloseCount { get { lock (closes) return closes.Count; } }
+
+    private void Frame() => transport.Update();
+
+    [Fact]
+    public void A_server_that_never_accepts_gives_one_time_out_close_after_ten_seconds_of_frames()
+    {
+        var (listener, fillers) = LoopbackServers.NeverAccepting();
+        using var _ = listener;
+        try
+        {
+            transport.Connect("127.0.0.1", listener.Port());
+            Assert.True(transport.IsWaitingForConnect);
+
+            for (int i = 0; i < 595; i++) { host.RunFrame(); Frame(); }
+            Assert.Empty(closes);
+            for (int i = 0; i < 10; i++) { host.RunFrame(); Frame(); }
+
+            Assert.Equal([TcpClient.ConnectTimeOutReason], closes);
+            Assert.InRange(GameClock.realtimeSinceStartup, 10f, 10.1f);
+            Assert.Empty(connects);
+
+            // The cancelled attempt cannot come up later, even once the server starts accepting.
+            LoopbackServers.DrainQueue(listener);
+            Thread.Sleep(100);
+            for (int i = 0; i < 20; i++) { host.RunFrame(); Frame(); }
+            Assert.Single(closes);
+            Assert.Empty(connects);
+            Assert.False(transport.IsConnected);
+        }
+        finally
+        {
+            foreach (var filler in fillers) filler.Dispose();
+        }
+    }
+
+    [Fact]
+    public void An_unresolvable_host_gives_a_failed_connect_result_before_connect_returns_and_no_close()
+    {
+        transport.Connect(new string('a', 300) + ".invalid", 5000);
+
+        Assert.Equal([false], connects);
+        Assert.Contains(log.Messages(LogKind.Info), m => m.StartsWith("NetWork, Connect Error. (", StringComparison.Ordinal));
+        Assert.False(transport.IsWaitingForConnect);
+        host.RunIdle(20);
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Empty(closes);
+    }
+
+    [Fact]
+    public void A_refused_connect_ends_in_one_close_not_a_failed_connect_result()
+    {
+        transport.Connect("127.0.0.1", LoopbackServers.ClosedPort());
+
+        Assert.True(FramePump.WaitReal(() => CloseCount > 0));
+        Assert.Equal(["NetWork, ConnectCallback Error:" + new SocketException((int)SocketError.ConnectionRefused).Message], closes);
+        Assert.Empty(connects);
+        Thread.Sleep(50);
+        Assert.Single(closes);
+    }
+
+    [Fact]
+    public void Connecting_again_while_a_connect_is_under_way_is_refused_with_an_error()
+    {
+        var (listener, fillers) = LoopbackServers.NeverAccepting();
+        using var _ = listener;
+        try
+        {
+            transport.Connect("127.0.0.1", listener.Port());
+            transport.Connect("10.0.0.1", 1);
+            Assert.Contains($"NetWork, Connect Error. ( connecting 127.0.0.1:{listener.Port()}, please waiting... )", log.Messages(LogKind.Error));
+            transport.Close();
+        }
+        finally
+        {
+            foreach (var filler in fillers) filler.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_server_closing_gives_one_disconnect_close_and_received_bytes_arrive_first()
+    {
+        using var listener = LoopbackServers.Listening();
+        transport.Connect("127.0.0.1", listener.Port());
+        using var peer = listener.Accept();
+        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        Assert.Equal([true], connects);
+        Assert.Contains("Net,Connected", log.Messages(LogKind.Info));
+
+        peer.Send([1, 2, 3]);
+        Assert.True(FramePump.WaitReal(() => { lock (received) return received.Count > 0; }));
+        peer.Shutdown(SocketShutdown.Both);
+        peer.Close();
+
+        Assert.True(FramePump.WaitReal(() => CloseCount > 0));
+        Thread.Sleep(50);
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.Equal([TcpClient.DisconnectReason], closes);
+        Assert.Equal(new byte[] { 1, 2, 3 }, received[0].Buffer);
+        Assert.Equal(1, Count("-----NetWork, Close------"));
+        Assert.False(transport.IsConnected);
+    }
+
+    [Fact]
+    public void Sends_reach_the_server_in_order_and_close_raises_no_event()
+    {
+        using var listener = LoopbackServers.Listening();
+        transport.Connect("127.0.0.1", listener.Port());
+        using var peer = listener.Accept();
+        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+
+        transport.SendMessageToServer(null);
+        for (byte i = 0; i < 100; i++) transport.SendMessageToServer([i, i]);
+        var got = new byte[200];
+        int read = 0;
+        while (read < got.Length) read += peer.Receive(got, read, got.Length - read, SocketFlags.None);
+        Assert.Equal(Enumerable.Range(0, 100).SelectMany(i => new[] { (byte)i, (byte)i }), got);
+
+        transport.Close();
+        Thread.Sleep(50);
+        Assert.Empty(closes);
+        Assert.Equal(1, Count("-----NetWork, Close------"));
+        transport.SendMessageToServer([1]);
+        Assert.Equal(0, peer.Receive(new byte[1]));
+    }
+
+    [Fact]
+    public void After_dispose_no_event_is_raised()
+    {
+        using var listener = LoopbackServers.Listening();
+        transport.Connect("127.0.0.1", listener.Port());
+        using var peer = listener.Accept();
+        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        transport.Dispose();
+
+        peer.Send([9]);
+        Assert.True(FramePump.WaitReal(() => Count("-------socket is dispose-----") == 1));
+        peer.Close();
+        Thread.Sleep(50);
+        Assert.Empty(received);
+        Assert.Empty(closes);
+        transport.Close();
+    }
+}
