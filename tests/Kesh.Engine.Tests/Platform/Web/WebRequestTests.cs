@@ -1,0 +1,169 @@
+using System.Collections;
+
+namespace Kesh.Engine.Tests.Platform.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    private readonly HeadlessHost host = new();
+    private readonly LoopbackHttpServer server = new();
+    private readonly TempFolder temp = new();
+
+    public void Dispose()
+    {
+        server.Dispose();
+        temp.Dispose();
+        host.Dispose();
+    }
+
+    private WebRequest Run(WebRequest request)
+    {
+        request.Send();
+        Assert.True(host.RunRealtimeUntil(() => request.isDone, Limit), $"{request.method} {request.url} did not finish");
+        return request;
+    }
+
+    [Fact]
+    public void Head_reports_the_content_length_without_a_body()
+    {
+        using var r = Run(WebRequest.Head(server.Url("/data")));
+        Assert.Null(r.error);
+        Assert.Equal(200, r.responseCode);
+        Assert.Equal(LoopbackHttpServer.Data.Length.ToString(), r.GetResponseHeader("content-length"));
+        Assert.Empty(r.downloadedBytes);
+    }
+
+    [Theory]
+    [InlineData(90_000L, null)]
+    [InlineData(10L, 19L)]
+    public void A_ranged_get_returns_the_bytes_from_the_offset(long from, long? to)
+    {
+        using var r = WebRequest.Get(server.Url("/data"));
+        r.SetRange(from, to);
+        Run(r);
+        Assert.Equal(206, r.responseCode);
+        long end = to ?? LoopbackHttpServer.Data.Length - 1;
+        Assert.Equal(LoopbackHttpServer.Data[(int)from..(int)(end + 1)], r.downloadedBytes);
+        Assert.Equal(1f, r.progress);
+        Assert.Equal((ulong)(end - from + 1), r.downloadedByteCount);
+    }
+
+    [Fact]
+    public void An_error_status_is_an_http_error_with_its_body()
+    {
+        using var r = Run(WebRequest.Get(server.Url("/missing")));
+        Assert.Equal(404, r.responseCode);
+        Assert.True(r.isHttpError);
+        Assert.False(r.isNetworkError);
+        Assert.Contains("404", r.error);
+        Assert.Equal("no such thing", r.text);
+    }
+
+    [Fact]
+    public void A_refused_connection_and_an_unknown_host_are_network_errors()
+    {
+        using var refused = Run(WebRequest.Get($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/"));
+        Assert.True(refused.isNetworkError);
+        Assert.Equal(0, refused.responseCode);
+        Assert.Equal("Connection refused", refused.error);
+
+        using var unknown = Run(WebRequest.Get("http://no-such-host.invalid/"));
+        Assert.True(unknown.isNetworkError);
+        Assert.StartsWith("Cannot resolve host name", unknown.error);
+    }
+
+    [Fact]
+    public void A_time_out_ends_the_request()
+    {
+        using var r = WebRequest.Get(server.Url("/slow"));
+        r.timeout = 1;
+        Run(r);
+        Assert.True(r.isNetworkError);
+        Assert.Equal("Request timed out", r.error);
+    }
+
+    [Fact]
+    public void Abort_finishes_at_once_and_the_late_answer_changes_nothing()
+    {
+        using var r = WebRequest.Get(server.Url("/slow")).Send();
+        host.RunFrames(3);
+        Assert.False(r.isDone);
+        r.Abort();
+        Assert.True(r.isDone);
+        Assert.Equal("Request aborted", r.error);
+        host.RunRealtimeUntil(() => false, TimeSpan.FromMilliseconds(300));
+        Assert.Equal("Request aborted", r.error);
+        Assert.Empty(r.downloadedBytes);
+    }
+
+    [Fact]
+    public void File_urls_read_whole_files_ranges_and_report_missing_ones()
+    {
+        var path = temp.File("pack.bin");
+        File.WriteAllBytes(path, LoopbackHttpServer.Data);
+        var url = new Uri(path).AbsoluteUri;
+
+        using var whole = Run(WebRequest.Get(url));
+        Assert.Null(whole.error);
+        Assert.Equal(LoopbackHttpServer.Data, whole.downloadedBytes);
+
+        using var part = WebRequest.Get(url);
+        part.SetRange(99_990);
+        Run(part);
+        Assert.Equal(LoopbackHttpServer.Data[99_990..], part.downloadedBytes);
+
+        using var head = Run(WebRequest.Head(url));
+        Assert.Equal("100000", head.GetResponseHeader("Content-Length"));
+
+        using var missing = Run(WebRequest.Get(new Uri(temp.File("nope.bin")).AbsoluteUri));
+        Assert.True(missing.isNetworkError);
+        Assert.Contains("nope.bin", missing.error);
+    }
+
+    [Fact]
+    public void Posts_carry_their_body_form_and_headers()
+    {
+        using var bytes = WebRequest.Post(server.Url("/echo"), "raw"u8.ToArray());
+        bytes.SetRequestHeader("X-Token", "t1");
+        Run(bytes);
+        Assert.Equal("POST|application/octet-stream|t1|raw", bytes.text);
+        Assert.Equal("yes", bytes.GetResponseHeader("X-Reply"));
+
+        using var form = Run(WebRequest.PostForm(server.Url("/echo"), new Dictionary<string, string> { ["name"] = "a b", ["x"] = "1&2" }));
+        Assert.Equal("POST|application/x-www-form-urlencoded||name=a%20b&x=1%262", form.text);
+    }
+
+    [Fact]
+    public void A_finished_transfer_shows_only_from_the_next_frame_and_a_routine_resumes_on_it()
+    {
+        var path = temp.File("small.bin");
+        File.WriteAllBytes(path, [1, 2, 3]);
+        var obj = new SceneObject("waiter");
+        var waiter = obj.AddComponent<Waiter>();
+        waiter.request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        host.RunFrame(); // Start runs the routine's first step: send, then wait inside the frame
+        Assert.False(waiter.doneInSendingFrame);
+        Assert.True(host.RunRealtimeUntil(() => waiter.bytes is not null, Limit));
+        Assert.Equal(new byte[] { 1, 2, 3 }, waiter.bytes);
+        waiter.request.Dispose();
+    }
+
+    private sealed class Waiter : Component
+    {
+        public WebRequest request = null!;
+        public byte[]? bytes;
+        public bool doneInSendingFrame = true;
+
+        protected internal override void Start() => StartRoutine(Fetch());
+
+        private IEnumerator Fetch()
+        {
+            request.Send();
+            // The read finishes off the main thread meanwhile; this frame must not see it.
+            Thread.Sleep(300);
+            doneInSendingFrame = request.isDone;
+            yield return request;
+            bytes = request.downloadedBytes;
+        }
+    }
+}
