@@ -62,12 +62,13 @@ public sealed class PacketCodec
         messageIndex = 0;
         if (packet.Length < HeaderSize || packet[0] != expectedFlag) return null;
         bool little = littleEndian;
+        // Id and index are given even for a damaged body, so callers can still check the numbering.
+        messageId = little ? BinaryPrimitives.ReadUInt16LittleEndian(packet[3..]) : BinaryPrimitives.ReadUInt16BigEndian(packet[3..]);
+        messageIndex = little ? BinaryPrimitives.ReadUInt16LittleEndian(packet[5..]) : BinaryPrimitives.ReadUInt16BigEndian(packet[5..]);
         int length = little ? BinaryPrimitives.ReadUInt16LittleEndian(packet[1..]) : BinaryPrimitives.ReadUInt16BigEndian(packet[1..]);
         if (length + HeaderSize != packet.Length) return null;
         byte flags = packet[7];
         if ((flags & ~CompressedBit) != 0) return null;
-        messageId = little ? BinaryPrimitives.ReadUInt16LittleEndian(packet[3..]) : BinaryPrimitives.ReadUInt16BigEndian(packet[3..]);
-        messageIndex = little ? BinaryPrimitives.ReadUInt16LittleEndian(packet[5..]) : BinaryPrimitives.ReadUInt16BigEndian(packet[5..]);
 
         var payload = packet[HeaderSize..];
         byte magic = magicCode;

@@ -32,6 +32,7 @@ public class TcpClientTests : EngineFixture
         {
             transport.Connect("127.0.0.1", listener.Port());
             Assert.True(transport.IsWaitingForConnect);
+            transport.SendMessageToServer([1, 2, 3]);
 
             for (int i = 0; i < 595; i++) { host.RunFrame(); Frame(); }
             Assert.Empty(closes);

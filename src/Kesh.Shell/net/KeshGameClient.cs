@@ -46,7 +46,12 @@ public sealed class KeshGameClient : Component
         var transport = client;
         if (transport is null) return;
         ushort index;
-        lock (stateGate) index = ++m_messageIndex;
+        lock (stateGate)
+        {
+            // Until the connect result is in, the numbering is about to be reset: nothing may go out.
+            if (!m_isConnected) return;
+            index = ++m_messageIndex;
+        }
         transport.SendMessageToServer(pbproc.api.encode(data, msgID, index));
     }
 

@@ -166,19 +166,18 @@ public sealed class TcpClient : ISocketClient
             // Closed (time-out, owner) while connecting: the attempt was cancelled with the socket.
             if (!ReferenceEquals(socket, client)) return;
             m_isWaitForConnect = false;
+            if (error == SocketError.Success)
+            {
+                m_isConnected = true;
+                receiveArgs?.Dispose();
+                receiveArgs = new SocketAsyncEventArgs();
+                receiveArgs.Completed += OnIoCompleted;
+            }
         }
         if (error != SocketError.Success)
         {
             CloseAndNotify($"NetWork, ConnectCallback Error:{Describe(error)}", socket);
             return;
-        }
-        lock (stateGate)
-        {
-            if (!ReferenceEquals(socket, client)) return;
-            m_isConnected = true;
-            receiveArgs?.Dispose();
-            receiveArgs = new SocketAsyncEventArgs();
-            receiveArgs.Completed += OnIoCompleted;
         }
         EngineLog.Info("Net,Connected");
         if (!m_isDispose) ConnectHandler?.Invoke(this, new CreateConnectionAsyncArgs(true));
