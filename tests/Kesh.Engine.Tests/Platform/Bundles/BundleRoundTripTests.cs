@@ -1,0 +1,185 @@
+using System.Collections;
+
+namespace Kesh.Engine.Tests.Platform.Bundles;
+
+public sealed class BundleRoundTripTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly ContentFixture content = new();
+
+    public BundleRoundTripTests()
+    {
+        var build = content.Build();
+        Assert.Empty(build.Errors);
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        Device.ResetLocations();
+        content.Dispose();
+        host.Dispose();
+    }
+
+    private string Bundle(string name) => Path.Combine(content.Packaged, name);
+
+    [Fact]
+    public void The_manifest_lists_bundles_dependencies_and_variants()
+    {
+        var manifestBundle = AssetBundle.LoadFromFile(Bundle("android"))!;
+        var manifest = manifestBundle.LoadAsset<BundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(["common.u3d", "skin.hd", "skin.sd", "ui/window.u3d"], manifest.GetAllAssetBundles());
+        Assert.Equal(["common.u3d"], manifest.GetAllDependencies("ui/window.u3d"));
+        Assert.Equal(["common.u3d"], manifest.GetDirectDependencies("ui/window.u3d"));
+        Assert.Empty(manifest.GetAllDependencies("common.u3d"));
+        Assert.Equal(["skin.hd", "skin.sd"], manifest.GetAllAssetBundlesWithVariant());
+        Assert.Matches("^[0-9a-f]{64}$", manifest.GetAssetBundleHash("common.u3d"));
+    }
+
+    [Fact]
+    public void A_template_from_a_file_and_a_bundle_from_bytes_resolve_own_and_dependency_assets()
+    {
+        var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
+        var ui = AssetBundle.LoadFromMemory(File.ReadAllBytes(Bundle("ui/window.u3d")))!;
+        Assert.Equal("ui/window.u3d", ui.name);
+        Assert.Equal(["common.u3d"], ui.dependencies);
+
+        var window = ui.LoadAsset<ObjectTemplate>("Window")!.Instantiate();
+        var holder = window.GetComponent<AssetHolder>()!;
+        Assert.Equal(new Color32(10, 20, 30, 255), (Color32)holder.own!.texture.GetPixel(1, 1));
+        Assert.Same(common.LoadAsset<Sprite>("ok"), holder.shared);
+        Assert.Same(common.LoadAsset<AudioClip>("beep"), holder.clip);
+        Assert.Same(common.LoadAsset<Material>("Gray"), holder.material);
+        Assert.NotNull(window.transform.Find("Title"));
+    }
+
+    [Fact]
+    public void Asset_kinds_decode_headless()
+    {
+        var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
+        var ok = common.LoadAsset<Sprite>("ok")!;
+        var cancel = common.LoadAsset<Sprite>("cancel")!;
+        var atlas = common.LoadAsset<Texture2D>("atlas")!;
+        // Sheet rectangles count from the top; sprite rectangles from the bottom.
+        Assert.Equal(new Rect(0, 2, 4, 2), ok.rect);
+        Assert.Equal(new Rect(4, 0, 4, 2), cancel.rect);
+        Assert.Same(atlas, ok.texture);
+        Assert.Same(atlas, cancel.texture);
+        Assert.Equal((50f, new Vector2(0, 1)), (ok.pixelsPerUnit, ok.pivot));
+        Assert.Equal(new Vector4(1, 1, 1, 1), cancel.border);
+        Assert.Equal(new Color32(0, 255, 0, 255), (Color32)atlas.GetPixel(0, 3));
+        Assert.Equal(new Color32(0, 0, 255, 255), (Color32)atlas.GetPixel(7, 0));
+
+        var clip = common.LoadAsset<AudioClip>("beep")!;
+        Assert.Equal((2, 8000, 0.5f), (clip.channels, clip.frequency, clip.length));
+        Assert.True(clip.LoadAudioData());
+        Assert.Equal(8192 / 32768f, clip.Samples![0]);
+
+        Assert.Equal("hello bundle", common.LoadAsset<TextAsset>("notes")!.text);
+        var tuning = common.LoadAsset<TuningSettings>("Tuning")!;
+        Assert.Equal((2.5f, "fast"), (tuning.speed, tuning.title));
+        Assert.Equal([1, 2, 3], tuning.levels);
+        Assert.Contains("\"speed\"", common.LoadAsset<TextAsset>("Tuning")!.text);
+
+        var material = common.LoadAsset<Material>("Gray")!;
+        Assert.Equal("Gray", material.shader.name);
+        Assert.Contains("gl_Position", material.shader.vertexSource);
+        Assert.Same(material.shader, Shader.Find("Gray"));
+        Assert.Equal(0.5f, material.GetFloat("_Amount"));
+        Assert.Same(atlas, material.mainTexture);
+
+        Assert.Null(common.LoadAsset<Texture2D>("ok")); // a sprite is not a texture
+        Assert.Null(common.LoadAsset<Sprite>("nothing"));
+        Assert.False(common.Contains("LICENSE"));
+        Assert.Equal(["ok", "cancel"], common.LoadAllAssets<Sprite>().Select(s => s.name)); // a sheet gives its sprites, not one of the whole image
+    }
+
+    [Fact]
+    public void Background_loads_finish_through_the_frame_loop()
+    {
+        var obj = new SceneObject("loader");
+        var loader = obj.AddComponent<Loader>();
+        loader.commonPath = Bundle("common.u3d");
+        loader.uiBytes = File.ReadAllBytes(Bundle("ui/window.u3d"));
+        host.RunFrame();
+        Assert.True(host.RunRealtimeUntil(() => loader.window is not null || loader.failed, TimeSpan.FromSeconds(10)));
+        Assert.False(loader.failed);
+        Assert.NotNull(loader.window!.GetComponent<AssetHolder>()!.shared);
+        Assert.True(loader.framesWaited > 0);
+    }
+
+    private sealed class Loader : Component
+    {
+        public string commonPath = "";
+        public byte[] uiBytes = [];
+        public SceneObject? window;
+        public bool failed;
+        public int framesWaited;
+
+        protected internal override void Start() => StartRoutine(Run());
+
+        private IEnumerator Run()
+        {
+            int start = GameClock.frameCount;
+            var commonRequest = AssetBundle.LoadFromFileAsync(commonPath);
+            var uiRequest = AssetBundle.LoadFromMemoryAsync(uiBytes);
+            yield return commonRequest;
+            yield return uiRequest;
+            if (commonRequest.assetBundle is null || uiRequest.assetBundle is not { } ui) { failed = true; yield break; }
+            var assetRequest = ui.LoadAssetAsync<ObjectTemplate>("Window");
+            yield return assetRequest;
+            framesWaited = GameClock.frameCount - start;
+            if (assetRequest.asset is not ObjectTemplate template) { failed = true; yield break; }
+            window = template.Instantiate();
+        }
+    }
+
+    [Fact]
+    public void Scenes_of_a_bundle_load_while_it_is_loaded()
+    {
+        AssetBundle.LoadFromFile(Bundle("common.u3d"));
+        var ui = AssetBundle.LoadFromFile(Bundle("ui/window.u3d"))!;
+        Assert.Equal(["Camp"], ui.GetAllScenePaths());
+        Scenes.Load("Camp");
+        Assert.Equal("Camp", Scenes.Active.name);
+        Assert.NotNull(SceneObject.Find("/Hero")!.GetComponent<AssetHolder>()!.own);
+        Assert.NotNull(SceneObject.Find("/Tent/Fire"));
+        ui.Unload(false);
+        Assert.False(Scenes.IsRegistered("Camp"));
+    }
+
+    [Fact]
+    public void Unload_with_objects_destroys_them_and_without_keeps_them()
+    {
+        var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
+        var ok = common.LoadAsset<Sprite>("ok")!;
+        common.Unload(false);
+        Assert.True(EngineObject.IsAlive(ok));
+        Assert.Null(AssetBundle.GetLoaded("common.u3d"));
+        using (var log = new RecordingLogSink())
+        {
+            Assert.Null(common.LoadAsset<Sprite>("ok"));
+            Assert.Contains(log.Messages(LogKind.Error), m => m.Contains("unloaded"));
+        }
+
+        var again = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
+        var ok2 = again.LoadAsset<Sprite>("ok")!;
+        Assert.NotSame(ok, ok2);
+        again.Unload(true);
+        Assert.False(EngineObject.IsAlive(ok2));
+        Assert.False(EngineObject.IsAlive(ok2.texture));
+    }
+
+    [Fact]
+    public void Built_in_resources_load_by_path()
+    {
+        Device.ConfigureContent(null, content.Builtin);
+        Assert.Equal(5, BuiltinResources.Load<ObjectTemplate>("Prefabs/Canvas")!.Instantiate().layer);
+        var config = BuiltinResources.Load<ConfigSettings>("config")!;
+        Assert.Equal(("taptap", false), (config.m_platform, config.m_openLocalization));
+        Assert.Contains("taptap", BuiltinResources.Load<TextAsset>("config")!.text);
+        Assert.Equal("key material", BuiltinResources.Load<TextAsset>("des")!.text);
+        Assert.Null(BuiltinResources.Load<TextAsset>("Prefabs/Nothing"));
+        Assert.Null(BuiltinResources.Load<TextAsset>("Prefabs/Canvas"));
+    }
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Kesh.Engine.Tests.Platform.Bundles;
+
+public sealed class ContentBuilderTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly ContentFixture content = new();
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        content.Dispose();
+        host.Dispose();
+    }
+
+    public static TheoryData<string, string, string, string> BadContent => new()
+    {
+        // file to write, its content, the file the error names, what the error says
+        { "bundles/common.u3d/Broken.template.json", "{ \"name\": \"x\",\n  \"layer\": }", "Broken.template.json(2,12)", "JSON error" },
+        { "bundles/common.u3d/picture.bmp", "BM", "picture.bmp", "unknown asset type" },
+        { "bundles/common.u3d/data.json", "{}", "data.json", "unknown asset type" },
+        { "bundles/common.u3d/Ghost.template.json", "{ \"components\": [ { \"type\": \"AssetHolder\", \"fields\": { \"own\": { \"asset\": \"nope\" } } } ] }", "Ghost.template.json", "reference to asset 'nope', which does not exist" },
+        { "bundles/common.u3d/Wrong.template.json", "{ \"components\": [ { \"type\": \"AssetHolder\", \"fields\": { \"own\": { \"asset\": \"beep\" } } } ] }", "Wrong.template.json", "reference to asset 'beep' as Sprite, but it is a audio" },
+        { "bundles/common.u3d/Far.template.json", "{ \"components\": [ { \"type\": \"AssetHolder\", \"fields\": { \"own\": { \"asset\": \"x\", \"bundle\": \"elsewhere.u3d\" } } } ] }", "Far.template.json", "bundle 'elsewhere.u3d', which does not exist" },
+        { "bundles/common.u3d/Odd.template.json", "{ \"components\": [ { \"type\": \"NoSuchThing\" } ] }", "Odd.template.json", "unknown component type 'NoSuchThing'" },
+        { "bundles/common.u3d/lonely.sheet.json", "{ \"sprites\": [] }", "lonely.sheet.json", "missing file lonely.png" },
+        { "bundles/common.u3d/Blur.vert.glsl", "void main() { }", "Blur.vert.glsl", "missing file Blur.frag.glsl" },
+        { "bundles/common.u3d/art/atlas.sheet.json", "{ \"sprites\": [ { \"name\": \"big\", \"rect\": [0, 0, 9, 1] } ] }", "atlas.sheet.json", "outside the 8x4 image" },
+        { "bundles/common.u3d/Bad.material.json", "{ \"shader\": \"Missing/Shader\" }", "Bad.material.json", "shader 'Missing/Shader'" },
+        { "bundles/common.u3d/bundle.json", "{ \"dependencies\": [\"ui/window.u3d\"] }", "common.u3d", "dependency cycle: common.u3d -> ui/window.u3d -> common.u3d" },
+        { "bundles/common.u3d/bundle.json", "{ \"dependencies\": [\"gone.u3d\"] }", "bundle.json", "dependency 'gone.u3d' is not a bundle" },
+        { "bundles/stray.txt", "x", "stray.txt", "outside any bundle folder" },
+        { "server/config.json", "{ \"android\": ", "config.json(1,", "JSON error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_gets_a_clear_error_and_nothing_is_written(string file, string text, string where, string what)
+    {
+        Assert.Empty(content.Build().Errors);
+        var before = Snapshot();
+        content.Write(file, text);
+        // Changing an input must not count as up to date either.
+        File.SetLastWriteTimeUtc(content.PathOf(file), DateTime.UtcNow.AddMinutes(1));
+
+        var build = content.Build();
+
+        var error = Assert.Single(build.Errors).ToString();
+        Assert.Contains(where, error);
+        Assert.Contains(what, error);
+        Assert.Empty(build.Written);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_an_error()
+    {
+        var build = new Kesh.ContentBuilder.ContentBuild(content.PathOf("nothing-here"), content.Output);
+        Assert.False(build.Run());
+        Assert.Contains("does not exist", Assert.Single(build.Errors).ToString());
+    }
+
+    [Fact]
+    public void The_command_exits_non_zero_on_bad_content_and_zero_on_good()
+    {
+        // The fixture's templates use a component of this test assembly, which the command cannot see.
+        using var plain = new TempFolder();
+        Directory.CreateDirectory(plain.File("content/bundles/a.u3d"));
+        File.WriteAllText(plain.File("content/bundles/a.u3d/notes.txt"), "x");
+        Assert.Equal(0, RunBuilder(plain.File("content"), plain.File("out"), out var none));
+        Assert.Equal("", none);
+        Assert.True(File.Exists(plain.File("out/packaged/android/a.u3d")));
+        File.WriteAllText(plain.File("content/bundles/a.u3d/x.unknown"), "?");
+        Assert.Equal(1, RunBuilder(plain.File("content"), plain.File("out"), out var errors));
+        Assert.Contains("x.unknown: error: unknown asset type", errors);
+    }
+
+    private static int RunBuilder(string contentFolder, string outputFolder, out string stderr)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kesh.ContentBuilder.dll"));
+        info.ArgumentList.Add(contentFolder);
+        info.ArgumentList.Add(outputFolder);
+        using var p = Process.Start(info)!;
+        var errorTask = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        stderr = errorTask.Result;
+        return p.ExitCode;
+    }
+
+    [Fact]
+    public void Up_to_date_units_are_skipped_and_a_changed_one_is_rebuilt()
+    {
+        var first = content.Build();
+        Assert.Contains("common.u3d", first.Written);
+        Assert.Contains("android", first.Written);
+        Assert.Contains("builtin", first.Written);
+        var commonTime = File.GetLastWriteTimeUtc(Path.Combine(content.Packaged, "common.u3d"));
+
+        var second = content.Build();
+        Assert.Empty(second.Written);
+        Assert.Contains("common.u3d", second.UpToDate);
+
+        content.Write("bundles/ui/window.u3d/icon.png", TestMedia.Png(3, 3, (_, _) => new Color32(1, 2, 3, 255)));
+        File.SetLastWriteTimeUtc(content.PathOf("bundles/ui/window.u3d/icon.png"), DateTime.UtcNow.AddMinutes(1));
+        var third = content.Build();
+        Assert.Equal(["ui/window.u3d", "android"], third.Written);
+        Assert.Equal(commonTime, File.GetLastWriteTimeUtc(Path.Combine(content.Packaged, "common.u3d")));
+
+        Directory.Delete(content.PathOf("bundles/skin.sd"), recursive: true);
+        content.Build();
+        Assert.False(File.Exists(Path.Combine(content.Packaged, "skin.sd")));
+        Assert.True(File.Exists(Path.Combine(content.Output, "update", "config.json")));
+    }
+
+    [Fact]
+    public void The_same_content_builds_the_same_bytes()
+    {
+        content.Build();
+        var first = File.ReadAllBytes(Path.Combine(content.Packaged, "common.u3d"));
+        Directory.Delete(content.Output, recursive: true);
+        content.Build();
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(content.Packaged, "common.u3d")));
+    }
+
+    private Dictionary<string, string> Snapshot() =>
+        Directory.GetFiles(content.Output, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => f, f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
+}
+
+public sealed class BundleInputTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly TempFolder temp = new();
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        temp.Dispose();
+        host.Dispose();
+    }
+
+    private static byte[] Zip(params (string Name, string Text)[] entries)
+    {
+        var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> BadBundles => new()
+    {
+        { "cannot be opened", "not a zip at all"u8.ToArray() },
+        { "has no bundle.json", Zip(("other.txt", "x")) },
+        { "index JSON error at line 1", Zip(("bundle.json", "{ \"name\": ")) },
+        { "unknown type 'gadget'", Zip(("bundle.json", "{ \"format\": 1, \"name\": \"b\", \"assets\": [ { \"name\": \"a\", \"type\": \"gadget\", \"entry\": \"a\" } ] }")) },
+        { "format 9 is not supported", Zip(("bundle.json", "{ \"format\": 9, \"name\": \"b\" }")) },
+        { "has no name", Zip(("bundle.json", "{ \"format\": 1 }")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public void A_bad_bundle_is_refused_with_a_log_line(string what, byte[] bytes)
+    {
+        using var log = new RecordingLogSink();
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        Assert.Contains(log.Messages(LogKind.Error), m => m.Contains(what));
+
+        var file = temp.File("bad.u3d");
+        File.WriteAllBytes(file, bytes);
+        var request = AssetBundle.LoadFromFileAsync(file);
+        Assert.True(host.RunRealtimeUntil(() => request.isDone, TimeSpan.FromSeconds(5)));
+        Assert.Null(request.assetBundle);
+    }
+
+    [Fact]
+    public void A_missing_file_a_missing_entry_and_a_bad_asset_are_logged_not_thrown()
+    {
+        using var log = new RecordingLogSink();
+        Assert.Null(AssetBundle.LoadFromFile(temp.File("none.u3d")));
+        var bundle = AssetBundle.LoadFromMemory(Zip(
+            ("bundle.json", """{ "format": 1, "name": "b", "assets": [ { "name": "gone", "type": "text", "entry": "gone.txt" }, { "name": "pic", "type": "texture", "entry": "pic.png" }, { "name": "t", "type": "template", "entry": "t.json" } ] }"""),
+            ("pic.png", "not a png"), ("t.json", "{ \"layer\": 99 }")))!;
+        Assert.Null(bundle.LoadAsset<TextAsset>("gone"));
+        Assert.Null(bundle.LoadAsset<Texture2D>("pic"));
+        Assert.Null(bundle.LoadAsset<ObjectTemplate>("t"));
+        var errors = log.Messages(LogKind.Error).ToList();
+        Assert.Contains(errors, m => m.Contains("none.u3d"));
+        Assert.Contains(errors, m => m.Contains("gone.txt") && m.Contains("missing"));
+        Assert.Contains(errors, m => m.Contains("'pic'"));
+        Assert.Contains(errors, m => m.Contains("layer"));
+    }
+
+    [Fact]
+    public void Two_bundles_of_one_name_cannot_be_loaded_together()
+    {
+        var bytes = Zip(("bundle.json", """{ "format": 1, "name": "same.u3d" }"""));
+        var first = AssetBundle.LoadFromMemory(bytes)!;
+        using var log = new RecordingLogSink();
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        Assert.Contains(log.Messages(LogKind.Error), m => m.Contains("already loaded"));
+        first.Unload(false);
+        Assert.NotNull(AssetBundle.LoadFromMemory(bytes));
+    }
+
+    [Fact]
+    public void Bad_audio_is_refused_with_a_log_line()
+    {
+        using var log = new RecordingLogSink();
+        Assert.Null(AudioDecoder.Decode("OggS and then nothing"u8.ToArray(), "broken"));
+        Assert.Null(AudioDecoder.Decode("RIFF....WAVEjunk"u8.ToArray(), "noformat"));
+        Assert.Null(AudioDecoder.Decode([1, 2, 3], "tiny"));
+        Assert.Equal(3, log.Messages(LogKind.Error).Count());
+    }
+}
