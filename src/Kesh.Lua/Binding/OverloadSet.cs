@@ -1,0 +1,148 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Kesh.Lua.Marshalling;
+using Kesh.Lua.Native;
+
+namespace Kesh.Lua.Binding;
+
+/// <summary>
+/// The overloads of one method or constructor. A call picks the overload by argument count first
+/// and then by how well each argument fits its parameter type.
+/// </summary>
+internal sealed class OverloadSet : BoundMember
+{
+    private readonly Overload[] overloads;
+    private readonly bool instance;
+    private readonly int maxArgs;
+    private readonly bool dropExtra;
+
+    public OverloadSet(string name, IEnumerable<Overload> overloads, bool instance, bool dropExtra = false) : base(name)
+    {
+        this.overloads = [.. overloads.OrderByDescending(o => o.Parameters.Length)];
+        this.instance = instance;
+        this.dropExtra = dropExtra;
+        maxArgs = this.overloads.Max(o => o.MaxArgs);
+    }
+
+    public override int Invoke(IntPtr L)
+    {
+        int n = LuaApi.GetTop(L);
+        if (dropExtra && n > maxArgs)
+        {
+            LuaApi.SetTop(L, maxArgs);
+            n = maxArgs;
+        }
+        if (overloads.Length == 1)
+        {
+            Overload only = overloads[0];
+            if (n < only.MinArgs || n > only.MaxArgs) throw new ScriptRaise(CountMessage(n));
+            return only.Call(L);
+        }
+        Overload? best = null;
+        int bestScore = -1;
+        foreach (Overload o in overloads)
+        {
+            if (n < o.MinArgs || n > o.MaxArgs) continue;
+            int score = o.Score(L, n);
+            if (score > bestScore)
+            {
+                best = o;
+                bestScore = score;
+            }
+        }
+        if (best == null || bestScore == 0) throw new ScriptRaise(NoMatchMessage(L, n));
+        return best.Call(L);
+    }
+
+    protected override string Describe(ScriptArgumentException e)
+    {
+        string expected = "; expected " + Signatures();
+        if (instance && e.Index == 1)
+            return $"bad self for '{Name}' ({e.Message}); call it with ':' on a live object{expected}";
+        int position = instance ? e.Index - 1 : e.Index;
+        return $"bad argument #{position} to '{Name}' ({e.Message}){expected}";
+    }
+
+    private string CountMessage(int n)
+    {
+        Overload o = overloads[0];
+        int shown = instance ? n - 1 : n;
+        int min = instance ? o.MinArgs - 1 : o.MinArgs;
+        int max = instance ? o.MaxArgs - 1 : o.MaxArgs;
+        string wanted = min == max ? $"{min}" : $"{min} to {max}";
+        string nilSelf = instance && n == 0 ? "; it was called without an object" : "";
+        return $"wrong number of arguments to '{Name}' ({wanted} expected, got {shown}){nilSelf}; expected {Signatures()}";
+    }
+
+    private string NoMatchMessage(IntPtr L, int n)
+    {
+        int first = instance ? 2 : 1;
+        var got = new List<string>();
+        for (int i = first; i <= n; i++) got.Add(LuaApi.TypeName(L, i));
+        if (instance && (n == 0 || Marshaller.ReadUserdataObject(L, 1) == null))
+            return $"bad self for '{Name}' (got {(n == 0 ? "no value" : LuaApi.TypeName(L, 1))}); expected {Signatures()}";
+        return $"no overload of '{Name}' takes ({string.Join(", ", got)}); expected {Signatures()}";
+    }
+
+    private string Signatures() => string.Join(" or ", overloads.Select(o => o.Signature(Name, instance)));
+}
+
+/// <summary>One callable form of a member: its parameter types and its compiled stub.</summary>
+internal class Overload(Type[] parameters, int required, int firstArg, Func<IntPtr, int> stub)
+{
+    public Type[] Parameters { get; } = parameters;
+    public int FirstArg { get; } = firstArg;
+    public int MinArgs { get; } = firstArg - 1 + required;
+    public int MaxArgs { get; } = firstArg - 1 + parameters.Length;
+
+    public virtual int Call(IntPtr L) => stub(L);
+
+    public int Score(IntPtr L, int n)
+    {
+        int total = 1;
+        for (int k = 0; k < Parameters.Length && FirstArg + k <= n; k++)
+        {
+            int s = Marshaller.Score(L, FirstArg + k, Parameters[k]);
+            if (s == 0) return 0;
+            total += s;
+        }
+        return total;
+    }
+
+    public string Signature(string name, bool instance)
+    {
+        int dot = name.LastIndexOf('.');
+        string shown = instance && dot > 0 ? name[..dot] + ":" + name[(dot + 1)..] : name;
+        return $"{shown}({string.Join(", ", Parameters.Select(TypeNames.Of))})";
+    }
+}
+
+/// <summary>
+/// A generic method with one type argument (such as GetComponent&lt;T&gt;): the script passes the
+/// class first; a stub is compiled once per class it is used with.
+/// </summary>
+internal sealed class GenericOverload(MethodInfo definition, Type selfType, bool instance, int firstArg)
+    : Overload([typeof(Type), .. definition.GetParameters().Select(p => p.ParameterType)],
+        1 + definition.GetParameters().Count(p => !p.IsOptional), firstArg, static _ => 0)
+{
+    private readonly ConcurrentDictionary<Type, Func<IntPtr, int>> closed = new();
+
+    public override int Call(IntPtr L)
+    {
+        Type t = Marshaller.ReadType(L, FirstArg) ?? throw ScriptArgumentException.At(L, FirstArg, "class");
+        return closed.GetOrAdd(t, Close)(L);
+    }
+
+    private Func<IntPtr, int> Close(Type t) =>
+        StubCompiler.Method(definition.MakeGenericMethod(t), selfType, FirstArg + 1, instance);
+}
+
+/// <summary>A property or field accessor.</summary>
+internal sealed class Accessor(string name, Func<IntPtr, int> stub, Type valueType, bool instance) : BoundMember(name)
+{
+    public override int Invoke(IntPtr L) => stub(L);
+
+    protected override string Describe(ScriptArgumentException e) => e.Index == 1 && instance
+        ? $"bad self for '{Name}' ({e.Message})"
+        : $"bad value for '{Name}' ({e.Message}); expected {TypeNames.Of(valueType)}";
+}

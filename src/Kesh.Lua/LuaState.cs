@@ -1,0 +1,389 @@
+using System.Collections.Concurrent;
+using Kesh.Engine;
+using Kesh.Lua.Binding;
+using Kesh.Lua.Routines;
+using Kesh.Lua.Marshalling;
+using Kesh.Lua.Native;
+
+namespace Kesh.Lua;
+
+/// <summary>
+/// One interpreter state with the standard libraries, the compatibility prelude, the binding's
+/// object handles and a replaceable module loader. Main thread only.
+/// </summary>
+public sealed unsafe class LuaState : IDisposable
+{
+    private static readonly Dictionary<IntPtr, LuaState> states = [];
+    [ThreadStatic] private static LuaState? last;
+
+    private readonly KeraLua.Lua lua;
+    private readonly ConcurrentQueue<int> pendingUnrefs = new();
+    private readonly Dictionary<Type, int> metatables = [];
+    private readonly HashSet<Type> explicitMetatables = [];
+    private readonly int objectsRef;
+    private readonly int helpersRef;
+    private readonly int tracebackRef;
+    private readonly int wrapRef;
+    private readonly int runModuleRef;
+    private bool disposed;
+
+    public LuaState()
+    {
+        lua = new KeraLua.Lua(openLibs: true);
+        Handle = lua.Handle;
+        lock (states) states[Handle] = this;
+        IntPtr L = Handle;
+
+        LuaApi.CreateTable(L, 0, 0);
+        LuaApi.CreateTable(L, 0, 1);
+        LuaApi.PushString(L, "v");
+        LuaApi.RawSetField(L, -2, "__mode");
+        LuaApi.SetMetatable(L, -2);
+        objectsRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
+
+        Run(System.Text.Encoding.UTF8.GetBytes(Prelude.Compat51), "=compat", 0);
+
+        int top = LuaApi.GetTop(L);
+        Load(System.Text.Encoding.UTF8.GetBytes(Prelude.Binding), "=binding");
+        LuaApi.PushLightUserdata(L, BoundMember.ErrorMarker);
+        BuiltinMembers.LoadModule.PushRaw(L);
+        BuiltinMembers.IsNull.PushRaw(L);
+        CallProtected(L, 3, 1, top);
+        helpersRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
+        tracebackRef = HelperRef("traceback");
+        wrapRef = HelperRef("wrap");
+        runModuleRef = HelperRef("runModule");
+
+        Handles = new ObjectHandles();
+        Structs = new StructTables();
+        Delegates = new DelegateFactory(this);
+        Classes = new ClassRegistry(this);
+        fallbackMetatable = Classes.CreateObjectMetatable(typeof(object), "object");
+    }
+
+    private readonly int fallbackMetatable;
+
+    /// <summary>The interpreter's main thread.</summary>
+    public IntPtr Handle { get; }
+
+    /// <summary>Registers native classes for scripts.</summary>
+    public ClassRegistry Classes { get; }
+
+    /// <summary>
+    /// Answers the text of a module by name, or null when it has none. `require`, `dofile` and
+    /// <see cref="DoFile"/> read modules only through it; without one, every module is missing.
+    /// </summary>
+    public Func<string, byte[]?>? ModuleLoader { get; set; }
+
+    internal ObjectHandles Handles { get; }
+    internal StructTables Structs { get; }
+    internal DelegateFactory Delegates { get; }
+
+    /// <summary>Native objects currently held by scripts.</summary>
+    public int HeldObjectCount => Handles.Count;
+
+    internal static LuaState Of(IntPtr L)
+    {
+        LuaState? s = last;
+        if (s != null && s.Handle == L) return s;
+        lock (states)
+        {
+            if (!states.TryGetValue(L, out s))
+            {
+                LuaApi.RawGetI(L, LuaApi.RegistryIndex, LuaApi.RidxMainThread);
+                IntPtr main = LuaApi.ToThread(L, -1);
+                LuaApi.Pop(L, 1);
+                s = states[main];
+                return s;
+            }
+        }
+        last = s;
+        return s;
+    }
+
+    // ---- running code --------------------------------------------------------------------
+
+    /// <summary>Runs a chunk of text and returns its results; a script error raises <see cref="LuaScriptException"/>.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk") =>
+        DoBuffer(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <summary>Runs a chunk given as bytes under a chunk name (shown in messages and tracebacks).</summary>
+    public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        DrainUnrefs();
+        IntPtr L = Handle;
+        int top = LuaApi.GetTop(L);
+        Load(code, "=" + chunkName);
+        return CallAndCollect(L, 0, top);
+    }
+
+    /// <summary>Compiles a chunk into a function without running it.</summary>
+    public ScriptFunction LoadChunk(ReadOnlySpan<byte> code, string chunkName)
+    {
+        IntPtr L = Handle;
+        Load(code, "=" + chunkName);
+        var f = new ScriptFunction(this, L, -1);
+        LuaApi.Pop(L, 1);
+        return f;
+    }
+
+    /// <summary>Runs the module <paramref name="name"/> anew through the module loader and returns its results.</summary>
+    public object?[] DoFile(string name)
+    {
+        DrainUnrefs();
+        IntPtr L = Handle;
+        int top = LuaApi.GetTop(L);
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, runModuleRef);
+        LuaApi.PushString(L, name);
+        return CallAndCollect(L, 1, top);
+    }
+
+    /// <summary>The global function at a dotted path ("game.ui.Open"), or null.</summary>
+    public ScriptFunction? GetFunction(string path)
+    {
+        IntPtr L = Handle;
+        int top = LuaApi.GetTop(L);
+        try
+        {
+            if (!PushPath(L, path) || LuaApi.Type(L, -1) != LuaApi.TFunction) return null;
+            return new ScriptFunction(this, L, -1);
+        }
+        finally
+        {
+            LuaApi.SetTop(L, top);
+        }
+    }
+
+    /// <summary>The global value at a dotted path, converted to its native form.</summary>
+    public object? GetGlobal(string path)
+    {
+        IntPtr L = Handle;
+        int top = LuaApi.GetTop(L);
+        try
+        {
+            return PushPath(L, path) ? Marshaller.ReadAny(L, -1) : null;
+        }
+        finally
+        {
+            LuaApi.SetTop(L, top);
+        }
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        IntPtr L = Handle;
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        Marshaller.PushObject(L, value);
+        LuaApi.RawSetField(L, -2, name);
+        LuaApi.Pop(L, 1);
+    }
+
+    public LuaTable NewTable()
+    {
+        IntPtr L = Handle;
+        LuaApi.CreateTable(L, 0, 0);
+        var t = new LuaTable(this, L, -1);
+        LuaApi.Pop(L, 1);
+        return t;
+    }
+
+    /// <summary>Wraps a script function as a native delegate of type <typeparamref name="T"/>.</summary>
+    public T CreateDelegate<T>(ScriptFunction function) where T : Delegate => (T)Delegates.Create(function, typeof(T));
+
+    /// <summary>
+    /// Starts <paramref name="function"/> as a stepped routine on <paramref name="owner"/>, in its own
+    /// script thread, with <paramref name="args"/> as its arguments.
+    /// </summary>
+    public Routine StartRoutine(Component owner, ScriptFunction function, params object?[] args)
+    {
+        IntPtr L = Handle;
+        int top = LuaApi.GetTop(L);
+        function.Push(L);
+        foreach (object? a in args) Marshaller.PushObject(L, a);
+        var steps = new LuaRoutine(this, L, top + 1, args.Length);
+        LuaApi.SetTop(L, top);
+        return owner.StartRoutine(steps);
+    }
+
+    /// <summary>Runs a full garbage collection of the interpreter.</summary>
+    public void Collect()
+    {
+        DrainUnrefs();
+        LuaApi.Gc(Handle, 2, 0);
+    }
+
+    // ---- internals -----------------------------------------------------------------------
+
+    private int HelperRef(string name)
+    {
+        IntPtr L = Handle;
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, helpersRef);
+        LuaApi.RawGetField(L, -1, name);
+        int r = LuaApi.Ref(L, LuaApi.RegistryIndex);
+        LuaApi.Pop(L, 1);
+        return r;
+    }
+
+    internal void PushHelper(IntPtr L, string name)
+    {
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, helpersRef);
+        LuaApi.RawGetField(L, -1, name);
+        LuaApi.Remove(L, -2);
+    }
+
+    /// <summary>Pushes the C function of a member wrapped so that its failures raise script errors.</summary>
+    internal void PushWrapped(IntPtr L, BoundMember member)
+    {
+        int top = LuaApi.GetTop(L);
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, wrapRef);
+        member.PushRaw(L);
+        CallProtected(L, 1, 1, top);
+    }
+
+    internal void PushTraceback(IntPtr L) => LuaApi.RawGetI(L, LuaApi.RegistryIndex, tracebackRef);
+
+    private void Load(ReadOnlySpan<byte> code, string chunkName)
+    {
+        IntPtr L = Handle;
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        int status;
+        fixed (byte* p = code)
+        fixed (byte* n = name)
+        {
+            status = LuaApi.LoadBufferX(L, p, (nuint)code.Length, n, null);
+        }
+        if (status != LuaApi.Ok)
+        {
+            string message = LuaApi.ToStringValue(L, -1) ?? "syntax error";
+            LuaApi.Pop(L, 1);
+            throw new LuaScriptException(message, "");
+        }
+    }
+
+    private void Run(ReadOnlySpan<byte> code, string chunkName, int nresults)
+    {
+        int top = LuaApi.GetTop(Handle);
+        Load(code, chunkName);
+        CallProtected(Handle, 0, nresults, top);
+    }
+
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments with the traceback handler.</summary>
+    internal void CallProtected(IntPtr L, int nargs, int nresults, int top)
+    {
+        int fn = LuaApi.GetTop(L) - nargs;
+        PushTraceback(L);
+        LuaApi.Insert(L, fn);
+        int status = LuaApi.PCall(L, nargs, nresults, fn);
+        LuaApi.Remove(L, fn);
+        if (status != LuaApi.Ok)
+        {
+            string text = LuaApi.ToStringValue(L, -1) ?? "error object is not a string";
+            LuaApi.SetTop(L, top);
+            throw LuaScriptException.FromTraceback(text);
+        }
+    }
+
+    private object?[] CallAndCollect(IntPtr L, int nargs, int top)
+    {
+        CallProtected(L, nargs, LuaApi.MultRet, top);
+        try
+        {
+            int n = LuaApi.GetTop(L) - top;
+            if (n == 0) return [];
+            var results = new object?[n];
+            for (int k = 0; k < n; k++) results[k] = Marshaller.ReadAny(L, top + 1 + k);
+            return results;
+        }
+        finally
+        {
+            LuaApi.SetTop(L, top);
+        }
+    }
+
+    private static bool PushPath(IntPtr L, string path)
+    {
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        foreach (string part in path.Split('.'))
+        {
+            if (LuaApi.Type(L, -1) != LuaApi.TTable) return false;
+            LuaApi.RawGetField(L, -1, part);
+            LuaApi.Remove(L, -2);
+        }
+        return LuaApi.Type(L, -1) != LuaApi.TNil;
+    }
+
+    internal int MetatableFor(Type type)
+    {
+        if (metatables.TryGetValue(type, out int r)) return r;
+        r = fallbackMetatable;
+        for (Type? t = type.BaseType; t != null; t = t.BaseType)
+        {
+            if (metatables.TryGetValue(t, out int b)) { r = b; break; }
+        }
+        if (r == fallbackMetatable)
+        {
+            foreach (Type i in type.GetInterfaces())
+            {
+                if (metatables.TryGetValue(i, out int b)) { r = b; break; }
+            }
+        }
+        metatables[type] = r;
+        return r;
+    }
+
+    internal void SetMetatableFor(Type type, int metaRef)
+    {
+        // A class bound after one of its subclasses was seen: drop the guesses made without it.
+        foreach (Type seen in metatables.Keys.Where(t => !explicitMetatables.Contains(t) && type.IsAssignableFrom(t)).ToList())
+            metatables.Remove(seen);
+        metatables[type] = metaRef;
+        explicitMetatables.Add(type);
+    }
+
+    /// <summary>Pushes the one userdata that stands for <paramref name="o"/>, creating it when needed.</summary>
+    internal void PushUserdata(IntPtr L, object o)
+    {
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, objectsRef);
+        if (Handles.TryGetId(o, out int id))
+        {
+            if (LuaApi.RawGetI(L, -1, id) == LuaApi.TUserdata)
+            {
+                LuaApi.Remove(L, -2);
+                return;
+            }
+            LuaApi.Pop(L, 1);
+        }
+        id = Handles.Add(o);
+        var p = (ObjectUserdata*)LuaApi.NewUserdata(L, (nuint)sizeof(ObjectUserdata), 0);
+        p->Magic = ObjectUserdata.MagicValue;
+        p->Id = id;
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, MetatableFor(o.GetType()));
+        LuaApi.SetMetatable(L, -2);
+        LuaApi.PushValue(L, -1);
+        LuaApi.RawSetI(L, -3, id);
+        LuaApi.Remove(L, -2);
+    }
+
+    internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);
+
+    internal void Unref(int reference)
+    {
+        if (!disposed) LuaApi.Unref(Handle, LuaApi.RegistryIndex, reference);
+    }
+
+    internal void DrainUnrefs()
+    {
+        while (pendingUnrefs.TryDequeue(out int r)) Unref(r);
+    }
+
+    internal bool IsDisposed => disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        lock (states) states.Remove(Handle);
+        if (last == this) last = null;
+        lua.Dispose();
+    }
+}

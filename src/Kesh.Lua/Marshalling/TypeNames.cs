@@ -1,0 +1,25 @@
+namespace Kesh.Lua.Marshalling;
+
+/// <summary>How native types are named in error messages that scripts see.</summary>
+internal static class TypeNames
+{
+    public static string Of(Type t)
+    {
+        if (t == typeof(bool)) return "boolean";
+        if (Marshaller.IsInteger(t) || t.IsEnum) return "integer";
+        if (t == typeof(float) || t == typeof(double)) return "number";
+        if (t == typeof(string) || t == typeof(byte[])) return "string";
+        if (t == typeof(object)) return "any";
+        if (t == typeof(LuaTable)) return "table";
+        if (t == typeof(Type)) return "class";
+        if (t == typeof(ScriptFunction) || typeof(Delegate).IsAssignableFrom(t)) return "function";
+        if (t == typeof(System.Collections.IEnumerator)) return "function";
+        if (t.IsArray) return Of(t.GetElementType()!) + "[]";
+        if (t.IsGenericType)
+        {
+            string name = t.Name[..t.Name.IndexOf('`')];
+            return $"{name}<{string.Join(", ", t.GetGenericArguments().Select(Of))}>";
+        }
+        return t.Name;
+    }
+}

@@ -1,0 +1,203 @@
+namespace Kesh.Lua;
+
+/// <summary>The Lua texts every state runs at creation.</summary>
+internal static class Prelude
+{
+    /// <summary>
+    /// Functions of the older language level that scripts still call. Each is defined only where the
+    /// running interpreter lacks it.
+    /// </summary>
+    public const string Compat51 = """
+        unpack = unpack or table.unpack
+        loadstring = loadstring or load
+        table.getn = table.getn or function(t) return #t end
+        table.maxn = table.maxn or function(t)
+          local n = 0
+          for k in pairs(t) do
+            if type(k) == "number" and k > n then n = k end
+          end
+          return n
+        end
+        table.setn = table.setn or function() error("'setn' is obsolete", 2) end
+        table.foreach = table.foreach or function(t, f)
+          for k, v in pairs(t) do
+            local r = f(k, v)
+            if r ~= nil then return r end
+          end
+        end
+        table.foreachi = table.foreachi or function(t, f)
+          for i = 1, #t do
+            local r = f(i, t[i])
+            if r ~= nil then return r end
+          end
+        end
+        math.pow = math.pow or function(x, y) return x ^ y end
+        math.mod = math.mod or math.fmod
+        math.ldexp = math.ldexp or function(m, e) return m * 2.0 ^ e end
+        math.frexp = math.frexp or function(x)
+          if x == 0 or x ~= x or x == math.huge or x == -math.huge then return x, 0 end
+          local e = math.floor(math.log(math.abs(x), 2)) + 1
+          local m = x / 2.0 ^ e
+          if math.abs(m) >= 1 then m = m / 2; e = e + 1 elseif math.abs(m) < 0.5 then m = m * 2; e = e - 1 end
+          return m, e
+        end
+        math.cosh = math.cosh or function(x) return (math.exp(x) + math.exp(-x)) / 2 end
+        math.sinh = math.sinh or function(x) return (math.exp(x) - math.exp(-x)) / 2 end
+        math.tanh = math.tanh or function(x) local a, b = math.exp(x), math.exp(-x) return (a - b) / (a + b) end
+        math.log10 = math.log10 or function(x) return math.log(x, 10) end
+        string.gfind = string.gfind or string.gmatch
+        setfenv = setfenv or function(f, env)
+          if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
+          local i = 1
+          while true do
+            local name = debug.getupvalue(f, i)
+            if name == "_ENV" then debug.upvaluejoin(f, i, function() return env end, 1) return f end
+            if not name then return f end
+            i = i + 1
+          end
+        end
+        getfenv = getfenv or function(f)
+          if f == nil then f = 2 end
+          if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
+          local i = 1
+          while true do
+            local name, value = debug.getupvalue(f, i)
+            if name == "_ENV" then return value end
+            if not name then return _G end
+            i = i + 1
+          end
+        end
+        """;
+
+    /// <summary>
+    /// The binding's own helpers. Receives the error marker and the native entry points; returns the
+    /// functions the binding keeps in the registry.
+    /// </summary>
+    public const string Binding = """
+        local ERR, loadModule, isNull = ...
+        local error, type, tostring, select = error, type, tostring, select
+
+        local function wrap(f)
+          return function(...)
+            local r, e = f(...)
+            if r == ERR then error(e, 2) end
+            return r
+          end
+        end
+
+        local function instanceIndex(methods, getters, cname)
+          return function(o, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then
+              local r, e = g(o)
+              if r == ERR then error(e, 2) end
+              return r
+            end
+            error("'" .. cname .. "' has no member '" .. tostring(k) .. "'", 2)
+          end
+        end
+
+        local function instanceNewIndex(setters, cname)
+          return function(o, k, v)
+            local s = setters[k]
+            if s ~= nil then
+              local r, e = s(o, v)
+              if r == ERR then error(e, 2) end
+              return
+            end
+            error("'" .. cname .. "' has no settable member '" .. tostring(k) .. "'", 2)
+          end
+        end
+
+        -- Value types are tables: their fields are plain, everything else comes from the metatable.
+        local function structIndex(methods, getters)
+          return function(o, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then
+              local r, e = g(o)
+              if r == ERR then error(e, 2) end
+              return r
+            end
+            return nil
+          end
+        end
+
+        local function staticIndex(getters, cname)
+          return function(t, k)
+            local g = getters[k]
+            if g ~= nil then
+              local r, e = g(t)
+              if r == ERR then error(e, 2) end
+              return r
+            end
+            error("'" .. cname .. "' has no static member '" .. tostring(k) .. "'", 2)
+          end
+        end
+
+        local function staticNewIndex(setters, cname)
+          return function(t, k, v)
+            local s = setters[k]
+            if s ~= nil then
+              local r, e = s(t, v)
+              if r == ERR then error(e, 2) end
+              return
+            end
+            error("'" .. cname .. "' has no settable static member '" .. tostring(k) .. "'", 2)
+          end
+        end
+
+        local function callConstructor(ctor)
+          return function(_, ...)
+            local r, e = ctor(...)
+            if r == ERR then error(e, 2) end
+            return r
+          end
+        end
+
+        local function traceback(e)
+          if type(e) ~= "string" then e = tostring(e) end
+          return debug.traceback(e, 2)
+        end
+
+        -- Modules come from the host's loader only: no file system search.
+        local function find(name)
+          local chunk, err = loadModule(name)
+          if chunk == ERR then error(err, 3) end
+          return chunk, err
+        end
+        package.searchers = {
+          function(name)
+            local chunk, err = find(name)
+            if chunk == nil then return err end
+            return chunk, name
+          end
+        }
+        package.path = ""
+        package.cpath = ""
+
+        local function runModule(name)
+          local chunk, err = find(name)
+          if chunk == nil then error("module '" .. tostring(name) .. "' not found:" .. err, 2) end
+          return chunk(name)
+        end
+        dofile = runModule
+
+        IsNull = isNull
+
+        return {
+          wrap = wrap,
+          instanceIndex = instanceIndex,
+          instanceNewIndex = instanceNewIndex,
+          structIndex = structIndex,
+          staticIndex = staticIndex,
+          staticNewIndex = staticNewIndex,
+          callConstructor = callConstructor,
+          traceback = traceback,
+          runModule = runModule,
+        }
+        """;
+}

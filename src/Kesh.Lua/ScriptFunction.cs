@@ -1,0 +1,77 @@
+using Kesh.Lua.Marshalling;
+using Kesh.Lua.Native;
+
+namespace Kesh.Lua;
+
+/// <summary>A native handle on a script function (a registry reference).</summary>
+public sealed class ScriptFunction : IDisposable
+{
+    private int reference;
+
+    internal ScriptFunction(LuaState state, IntPtr L, int index)
+    {
+        State = state;
+        LuaApi.PushValue(L, index);
+        reference = LuaApi.Ref(L, LuaApi.RegistryIndex);
+    }
+
+    public LuaState State { get; }
+
+    internal int Reference => reference;
+
+    internal void Push(IntPtr L) => LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);
+
+    /// <summary>Calls the function and returns its results; a script error raises <see cref="LuaScriptException"/>.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        State.DrainUnrefs();
+        IntPtr L = State.Handle;
+        int top = LuaApi.GetTop(L);
+        Push(L);
+        foreach (object? a in args) Marshaller.PushObject(L, a);
+        State.CallProtected(L, args.Length, LuaApi.MultRet, top);
+        try
+        {
+            int n = LuaApi.GetTop(L) - top;
+            if (n == 0) return [];
+            var results = new object?[n];
+            for (int k = 0; k < n; k++) results[k] = Marshaller.ReadAny(L, top + 1 + k);
+            return results;
+        }
+        finally
+        {
+            LuaApi.SetTop(L, top);
+        }
+    }
+
+    /// <summary>Calls the function with <paramref name="self"/> as its first argument (a method of a script table).</summary>
+    public object?[] Call(LuaTable self, params object?[] args)
+    {
+        var all = new object?[args.Length + 1];
+        all[0] = self;
+        args.CopyTo(all, 1);
+        return Call(all);
+    }
+
+    /// <summary>Calls the function with no arguments, ignoring its results, without allocating.</summary>
+    public void Invoke()
+    {
+        IntPtr L = State.Handle;
+        int top = LuaApi.GetTop(L);
+        Push(L);
+        State.CallProtected(L, 0, 0, top);
+    }
+
+    public void Dispose()
+    {
+        if (reference == 0) return;
+        State.Unref(reference);
+        reference = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    ~ScriptFunction()
+    {
+        if (reference != 0) State.QueueUnref(reference);
+    }
+}

@@ -1,0 +1,172 @@
+using Kesh.Engine;
+
+namespace Kesh.Lua.Tests;
+
+public sealed class BindingTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LuaState lua = new();
+
+    public BindingTests()
+    {
+        lua.Classes.Bind(EngineBindList.Create(), new BindList("test", 1,
+        [
+            r => r.Class<Calculator>(),
+            r => r.Class<Mood>(),
+            r => r.Class<Steps>(),
+            r => r.Class<RoutineHost>(),
+        ]));
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        host.Dispose();
+    }
+
+    private object? Eval(string code) => lua.DoString(code).FirstOrDefault();
+
+    [Theory]
+    [InlineData("return Calculator():Pick(1)", "int")]
+    [InlineData("return Calculator():Pick(1.5)", "double")]
+    [InlineData("return Calculator():Pick('x')", "string")]
+    [InlineData("return Calculator():Pick(1, 2)", "int,int")]
+    [InlineData("return Calculator():Pick(Calculator())", "calc")]
+    public void OverloadIsChosenByCountAndType(string code, string expected) => Assert.Equal(expected, Eval(code));
+
+    [Fact]
+    public void MembersOfEveryKindAreReachable()
+    {
+        Assert.Equal(7, Eval("return Calculator(2):Add(2, 3) + Calculator(2).total"));
+        Assert.Equal(3.0, Eval("return Calculator():Scale(1.5)"));
+        Assert.Equal(4.5, Eval("return Calculator():Scale(1.5, 3)"));
+        Assert.Equal("x", Eval("local c = Calculator() c.Label = 'x' return c.Label"));
+        Assert.Equal(6, Eval("return Calculator():Sum({1, 2, 3})"));
+        Assert.Equal(3, Eval("return Calculator():Flip(Mood.Calm)"));
+        Assert.Equal("part", Eval("return Calculator.Part().Kind"));
+        Assert.Equal("Int32", Eval("return Calculator.Describe(5)"));
+        Assert.Equal(true, Eval("local c = Calculator() return c == c:Self() and rawequal(c, c:Self())"));
+        Assert.Equal(true, Eval("Calculator.Created = 0 Calculator() return Calculator.Created == 1"));
+    }
+
+    [Fact]
+    public void ValueTypesAreTablesScriptsCanBuildAndComputeWith()
+    {
+        Assert.Equal(true, Eval("""
+            local v = Vector3(1, 2, 3)
+            local w = v + Vector3.one
+            local s = w * 2
+            return v.x == 1 and w.z == 4 and s.y == 6 and (-v).x == -1 and v == Vector3(1, 2, 3)
+                and Vector3.Dot(v, Vector3(1, 0, 0)) == 1 and math.abs(Vector3(3, 4, 0).magnitude - 5) < 1e-6
+            """));
+        var r = (Vector3)Eval("return Calculator():Offset({ x = 1, y = 2, z = 3 })")!;
+        Assert.Equal(new Vector3(2, 3, 4), r);
+        Assert.Equal(true, Eval("local c = Color(1, 0, 0, 1) return c.r == 1 and c.a == 1 and tostring(Vector2(1, 2)) == '(1.00, 2.00)'"));
+        Assert.Equal(true, Eval("local q = Quaternion.identity return q.w == 1"));
+    }
+
+    [Fact]
+    public void ByteStringsWithZeroBytesRoundTrip()
+    {
+        byte[] bytes = [0, 1, 0, 255, 0];
+        var c = new Calculator();
+        lua.SetGlobal("c", c);
+        lua.SetGlobal("data", bytes);
+        Assert.Equal(true, Eval("local b = c:Echo(data) return #b == 5 and b == data and b:byte(4) == 255 and b:byte(5) == 0"));
+        lua.DoString("c:Echo('\\0\\1\\0\\255\\0')");
+        Assert.Equal(bytes, c.LastBytes);
+    }
+
+    [Theory]
+    [InlineData("Calculator():Add('a', 2)", "bad argument #1 to 'Calculator.Add' (integer expected, got string); expected Calculator:Add(integer, integer)")]
+    [InlineData("Calculator():Add(1)", "wrong number of arguments to 'Calculator.Add' (2 expected, got 1)")]
+    [InlineData("Calculator.Add(nil, 1, 2)", "bad self for 'Calculator.Add' (Calculator expected, got nil)")]
+    [InlineData("Calculator():Pick(true)", "no overload of 'Calculator.Pick' takes (boolean); expected")]
+    [InlineData("Calculator().Label = {}", "bad value for 'Calculator.Label' (string expected, got table)")]
+    [InlineData("Calculator():Nope()", "'Calculator' has no member 'Nope'")]
+    [InlineData("Calculator():Offset(5)", "bad argument #1 to 'Calculator.Offset' (Vector3 expected, got number)")]
+    public void BadInputGivesAScriptErrorNamingMemberAndTypes(string code, string expected)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains("chunk:1:", e.Message);
+    }
+
+    [Fact]
+    public void ThousandsOfErrorsAreCaughtByPcallAndTheProcessGoesOn()
+    {
+        object? n = Eval("""
+            local c, n = Calculator(), 0
+            for i = 1, 5000 do
+              local ok, err = pcall(c.Add, c, 'x', i)
+              if not ok and err:find("Calculator.Add") then n = n + 1 end
+              ok = pcall(function() return c:Missing() end)
+              if not ok then n = n + 1 end
+            end
+            return n
+            """);
+        Assert.Equal(10000, n);
+        Assert.Equal(5, Eval("return Calculator():Add(2, 3)"));
+    }
+
+    [Fact]
+    public void DestroyedSceneObjectIsNullForScripts()
+    {
+        var go = new SceneObject("thing");
+        lua.SetGlobal("go", go);
+        Assert.Equal(false, Eval("return IsNull(go)"));
+        Assert.Equal(true, Eval("return IsNull(nil)"));
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(true, Eval("return IsNull(go)"));
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("go:SetActive(true)"));
+        Assert.Contains("SceneObject.SetActive", e.Message);
+        Assert.Contains("destroyed", e.Message);
+    }
+
+    [Fact]
+    public void EngineClassesWorkFromScripts()
+    {
+        Assert.Equal(true, Eval("""
+            local go = SceneObject("a")
+            local child = SceneObject("b")
+            child.transform:SetParent(go.transform, false)
+            child.transform.localPosition = Vector3(1, 2, 3)
+            local host = go:AddComponent(RoutineHost)
+            return go.transform.childCount == 1 and child.transform.localPosition.y == 2
+                and go:GetComponent(RoutineHost) == host and host.gameObject == go
+                and GameClock.frameCount >= 0 and GameRandom.Range(1, 2) == 1
+            """));
+    }
+
+    [Fact]
+    public void NativeObjectIsFreedOnceScriptsDropIt()
+    {
+        WeakReference weak = PushTemporary();
+        lua.DoString("held = nil");
+        lua.Collect();
+        lua.Collect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+    }
+
+    private WeakReference PushTemporary()
+    {
+        var c = new Calculator();
+        lua.SetGlobal("held", c);
+        Assert.Equal(true, Eval("return held ~= nil and held:Add(1, 1) == 2"));
+        return new WeakReference(c);
+    }
+
+    [Fact]
+    public void SameObjectMapsToSameUserdata()
+    {
+        var c = new Calculator();
+        lua.SetGlobal("a", c);
+        int held = lua.HeldObjectCount;
+        lua.SetGlobal("b", c);
+        Assert.Equal(true, Eval("return rawequal(a, b) and rawequal(a, a:Self())"));
+        Assert.Equal(held, lua.HeldObjectCount);
+    }
+}

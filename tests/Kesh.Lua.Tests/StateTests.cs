@@ -1,0 +1,126 @@
+using System.Text;
+using Kesh.Engine;
+
+namespace Kesh.Lua.Tests;
+
+public sealed class StateTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LuaState lua = new();
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("return unpack({1, 2, 3}) == 1")]
+    [InlineData("return select('#', unpack({1, 2, 3})) == 3")]
+    [InlineData("return loadstring('return 4')() == 4")]
+    [InlineData("return table.getn({1, 2, 3}) == 3")]
+    [InlineData("return table.maxn({[1] = 1, [7] = 2, x = 3}) == 7")]
+    [InlineData("return math.pow(2, 10) == 1024")]
+    [InlineData("return math.mod(7, 3) == 1")]
+    [InlineData("local s = '' for w in string.gfind('a b c', '%a') do s = s .. w end return s == 'abc'")]
+    [InlineData("local m, e = math.frexp(8) return m == 0.5 and e == 4 and math.ldexp(m, e) == 8")]
+    [InlineData("return math.log10(1000) == 3")]
+    [InlineData("local n = 0 table.foreach({a = 1, b = 2}, function(k, v) n = n + v end) return n == 3")]
+    [InlineData("local env = { x = 5 } local f = setfenv(function() return x end, env) return f() == 5 and getfenv(f) == env")]
+    public void OlderLanguagePreludeWorks(string code) => Assert.Equal(true, lua.DoString(code)[0]);
+
+    [Fact]
+    public void RequireAndDoFileGoThroughTheLoaderOnly()
+    {
+        var asked = new List<string>();
+        lua.ModuleLoader = name =>
+        {
+            asked.Add(name);
+            return name == "game.util" ? Encoding.UTF8.GetBytes("count = (count or 0) + 1 return { twice = function(x) return 2 * x end }") : null;
+        };
+        Assert.Equal(true, lua.DoString("return require('game.util').twice(4) == 8 and require('game.util') == require('game.util')")[0]);
+        Assert.Equal(1, lua.GetGlobal("count"));
+        object?[] module = lua.DoFile("game.util");
+        Assert.IsType<LuaTable>(Assert.Single(module));
+        Assert.Equal(2, lua.GetGlobal("count"));
+
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require('missing.mod')"));
+        Assert.Contains("module 'missing.mod' not found:", e.Message);
+        Assert.Contains("no module 'missing.mod' in the script loader", e.Message);
+        Assert.Throws<LuaScriptException>(() => lua.DoFile("missing.mod"));
+        Assert.DoesNotContain(asked, n => n.Contains('/'));
+    }
+
+    [Fact]
+    public void ModuleWithSyntaxErrorFailsWithTheModuleName()
+    {
+        lua.ModuleLoader = _ => Encoding.UTF8.GetBytes("return {");
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require('broken')"));
+        Assert.Contains("error loading module 'broken'", e.Message);
+    }
+
+    [Fact]
+    public void ChunksRunFromBytesWithTheirNameAndFailWithATraceback()
+    {
+        object?[] r = lua.DoBuffer(Encoding.UTF8.GetBytes("return 1, 'two', nil, true"), "numbers");
+        Assert.Equal([1, "two", null, true], r);
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoBuffer(Encoding.UTF8.GetBytes("local x = nil\nreturn x.y"), "broken"));
+        Assert.StartsWith("broken:2:", e.Message);
+        Assert.Contains("stack traceback:", e.ScriptTraceback);
+        Assert.Throws<LuaScriptException>(() => lua.DoString("return +", "syntax"));
+        Assert.Equal(3, lua.DoString("return 3")[0]);
+    }
+
+    [Fact]
+    public void TablesAndFunctionsAreReachableFromNativeCode()
+    {
+        lua.DoString("""
+            game = { ui = { Open = function(name) return "open " .. name end } }
+            View = { title = "v" }
+            function View.Show(self, extra) return self.title .. extra end
+            """);
+        using ScriptFunction open = lua.GetFunction("game.ui.Open")!;
+        Assert.Equal("open bag", open.Call("bag")[0]);
+        Assert.Null(lua.GetFunction("game.ui.Missing"));
+        Assert.Null(lua.GetFunction("nothing.at.all"));
+
+        using var view = (LuaTable)lua.GetGlobal("View")!;
+        Assert.Equal("v!", view.CallMethod("Show", "!")[0]);
+        Assert.Empty(view.CallMethod("Hide"));
+        view["title"] = "w";
+        view[1] = 10L;
+        Assert.Equal("w", view.Get<string>("title"));
+        Assert.Equal(10, view[1]);
+        Assert.Equal(1, view.Length);
+        Assert.Equal("w?", view.GetFunction("Show")!.Call(view, "?")[0]);
+    }
+
+    [Fact]
+    public void BindingRunsAcrossFramesAndReportsProgress()
+    {
+        var seen = new List<(int Done, int Total)>();
+        var list = new BindList("test", 1, [r => r.Class<Calculator>(), r => r.Class<Mood>()]);
+        System.Collections.IEnumerator steps = lua.Classes.BindRoutine([list, EngineBindList.Create()], (done, total) =>
+        {
+            seen.Add((done, total));
+            return true;
+        });
+        int frames = 0;
+        while (steps.MoveNext()) frames++;
+        int total = EngineBindList.Create().Entries.Count + 2;
+        Assert.Equal(total + 1, seen.Count);
+        Assert.Equal((0, total), seen[0]);
+        Assert.Equal((total, total), seen[^1]);
+        Assert.Equal(total + 1, frames);
+        Assert.True(lua.Classes.IsBound(typeof(Calculator)));
+        Assert.Equal(true, lua.DoString("return UI == nil and Calculator ~= nil and SceneObject ~= nil")[0]);
+    }
+
+    [Fact]
+    public void ClassesBindUnderNamespacesAndGenericNames()
+    {
+        lua.Classes.Class<Calculator>("Dialog", "UI").Class<List<int>>();
+        Assert.Equal(5, lua.DoString("return UI.Dialog():Add(2, 3)")[0]);
+        Assert.Equal(true, lua.DoString("local l = List_Int32() l:Add(4) l:Add(5) l:set_Item(1, 6) return l.Count == 2 and l:get_Item(0) + l:get_Item(1) == 10")[0]);
+    }
+}
