@@ -31,9 +31,9 @@ public sealed class KeshDebug : Component
     public static bool IsShowing => mTimer >= 0f && mLines.Count > 0;
 
     /// <summary>Joins the values' texts with ", " into one overlay line.</summary>
-    public static void Log(params object?[] objs)
+    public static void Log(params object?[]? objs)
     {
-        string text = string.Join(", ", objs);
+        string text = objs is null ? "" : string.Join(", ", objs);
         if (GameUtil.IsEditor)
         {
             EngineLog.Info(text);

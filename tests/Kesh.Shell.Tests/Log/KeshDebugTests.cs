@@ -11,8 +11,9 @@ public class KeshDebugTests
         using var host = new HeadlessHost();
         KeshDebug.Clear();
         KeshDebug.Log("load config timeout.");
-        KeshDebug.Log("a", 1, null, 2.5f);
-        Assert.Equal(["load config timeout.", "a, 1, , 2.5"], KeshDebug.Lines);
+        KeshDebug.Log("a", 1, null, 25);
+        KeshDebug.Log(null);
+        Assert.Equal(["load config timeout.", "a, 1, , 25", ""], KeshDebug.Lines);
 
         var overlay = SceneObject.Find("/" + KeshDebug.ObjectName);
         Assert.NotNull(overlay);
