@@ -1,0 +1,69 @@
+using BenchmarkDotNet.Attributes;
+using Kesh.Shell.Net;
+using pbproc;
+
+namespace Kesh.Benchmarks.Net;
+
+/// <summary>1 KB packets arriving in 5,000-byte chunks, against a plain copy of the same bytes.</summary>
+[MemoryDiagnoser]
+public class FramingBenchmarks
+{
+    private const int PacketSize = 1024;
+    private const int ChunkSize = 5000;
+    private const int PacketCount = 5000;
+
+    private byte[][] chunks = [];
+    private int[] sizes = [];
+    private byte[] copyTarget = [];
+    private SocketMessageProcess process = null!;
+    private int delivered;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var codec = new PacketCodec();
+        var body = new byte[PacketSize - PacketCodec.HeaderSize];
+        var stream = new byte[PacketSize * PacketCount];
+        for (int i = 0; i < PacketCount; i++) codec.Encode(body, 1, (ushort)i)!.CopyTo(stream, i * PacketSize);
+        int count = (stream.Length + ChunkSize - 1) / ChunkSize;
+        chunks = new byte[count][];
+        sizes = new int[count];
+        for (int c = 0; c < count; c++)
+        {
+            int size = Math.Min(ChunkSize, stream.Length - c * ChunkSize);
+            // One byte longer than a receive buffer, so the pool never takes these in.
+            chunks[c] = new byte[ChunkSize + 1];
+            Buffer.BlockCopy(stream, c * ChunkSize, chunks[c], 0, size);
+            sizes[c] = size;
+        }
+        copyTarget = new byte[1024 * 1024];
+        process = new SocketMessageProcess();
+        process.SendMessageCallback += _ => delivered++;
+    }
+
+    [Benchmark(Baseline = true)]
+    public int PlainCopy()
+    {
+        int at = 0;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            if (at + sizes[c] > copyTarget.Length) at = 0;
+            Buffer.BlockCopy(chunks[c], 0, copyTarget, at, sizes[c]);
+            at += sizes[c];
+        }
+        return at;
+    }
+
+    [Benchmark]
+    public int Framing()
+    {
+        delivered = 0;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            process.AddData(chunks[c], sizes[c]);
+            process.IncomingData();
+        }
+        if (delivered != PacketCount) throw new InvalidOperationException($"{delivered} packets instead of {PacketCount}.");
+        return delivered;
+    }
+}
