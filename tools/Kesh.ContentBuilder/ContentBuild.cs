@@ -55,12 +55,15 @@ public sealed class ContentBuild
         // Templates may use the shell's components; make them findable by name.
         Assembly.Load("Kesh.Shell");
         ScanBuiltin();
+        var boot = new BootContent(content, Errors);
+        boot.Prepare(builtin!);
         ScanBundles(Path.Combine(content, ContentLayout.BundlesFolder), "");
         ResolveDependencies();
         if (Errors.Count == 0) CheckReferences();
         CheckServerFiles();
         if (Errors.Count > 0) return false;
         WriteBundles();
+        boot.WriteScriptBundle(PackagedFolder, Written, UpToDate);
         WriteBuiltin();
         CopyServer();
         return Errors.Count == 0;

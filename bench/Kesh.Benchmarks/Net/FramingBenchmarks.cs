@@ -54,6 +54,23 @@ public class FramingBenchmarks
         return at;
     }
 
+    /// <summary>The floor of framing: one new array per packet, filled from the chunks, no parsing.</summary>
+    [Benchmark]
+    public int PacketArraysOnly()
+    {
+        int made = 0;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            for (int at = 0; at + PacketSize <= sizes[c]; at += PacketSize)
+            {
+                var packet = GC.AllocateUninitializedArray<byte>(PacketSize);
+                Buffer.BlockCopy(chunks[c], at, packet, 0, PacketSize);
+                made += packet[0];
+            }
+        }
+        return made;
+    }
+
     [Benchmark]
     public int Framing()
     {

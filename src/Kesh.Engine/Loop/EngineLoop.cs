@@ -15,6 +15,10 @@ public static class EngineLoop
     private static readonly List<Action>[] phaseHandlers = [[], [], [], []];
     private static double fixedAccumulator;
 
+    /// <summary>Raised at the end of <see cref="Reset"/> so that subsystems holding static state
+    /// (input, canvases, audio) drop it and register their phase handlers again on next use.</summary>
+    internal static event Action? Resetting;
+
     /// <summary>Set by <see cref="RequestQuit"/>; the host ends its loop and calls <see cref="Shutdown"/>.</summary>
     public static bool QuitRequested { get; private set; }
 
@@ -205,5 +209,6 @@ public static class EngineLoop
         fixedAccumulator = 0d;
         QuitRequested = false;
         InFrame = false;
+        Resetting?.Invoke();
     }
 }

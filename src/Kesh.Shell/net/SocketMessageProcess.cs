@@ -83,6 +83,23 @@ public sealed class SocketMessageProcess
                 continue;
             }
 
+            // The pending packet completes within this chunk: build it straight from both parts.
+            if (writeIndex >= 3 && buffer[0] == PacketFlag)
+            {
+                int need = BodyLength(buffer, 0) + HeaderSize;
+                int missing = need - writeIndex;
+                if (need >= HeaderSize && missing > 0 && missing <= size - pos)
+                {
+                    var packet = GC.AllocateUninitializedArray<byte>(need);
+                    Buffer.BlockCopy(buffer, 0, packet, 0, writeIndex);
+                    Buffer.BlockCopy(data, pos, packet, writeIndex, missing);
+                    pos += missing;
+                    writeIndex = 0;
+                    SendMessageCallback?.Invoke(packet);
+                    continue;
+                }
+            }
+
             // A packet is pending: take just the bytes it still lacks (or enough for a header).
             int want = writeIndex < HeaderSize || buffer[0] != PacketFlag
                 ? HeaderSize - writeIndex

@@ -53,12 +53,13 @@ public class LogWriterTests : IDisposable
     {
         var writer = new LogWriter(folder, DateTime.Now);
         const int threads = 8, perThread = 50;
-        var tasks = Enumerable.Range(0, threads).Select(t => Task.Run(() =>
+        var callers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             for (int i = 0; i < perThread; i++)
                 writer.WriteLog($"<{t}:{i}:{new string((char)('a' + t), 300)}>", LogLevel.INFO, false);
         })).ToArray();
-        Task.WaitAll(tasks);
+        foreach (var caller in callers) caller.Start();
+        foreach (var caller in callers) caller.Join();
         Assert.True(writer.WaitForPendingLines(TimeSpan.FromSeconds(30)));
         string[] lines = ReadShared(writer.mLogFilePath).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         writer.Release();

@@ -1,0 +1,150 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Kesh.Engine;
+using Kesh.Shell.Boot;
+using Kesh.Shell.Net;
+
+namespace Kesh.ContentBuilder;
+
+/// <summary>
+/// The boot's part of the content: the local configuration and the script key record from
+/// content/config/ become the built-in resources "config" and "des", and the Lua files under
+/// content/lua/ become the script bundle "lua.u3d", enciphered whole under that key.
+/// </summary>
+public sealed class BootContent
+{
+    public const string ConfigFolder = "config";
+    public const string LuaFolder = "lua";
+    public const string ConfigFile = "config.json";
+    public const string KeyFile = "des.json";
+    public const string ScriptBundleName = "lua.u3d";
+
+    private static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private readonly string content;
+    private readonly List<ContentError> errors;
+    private KeyVData? keys;
+    private byte[]? scriptBundle;
+
+    public BootContent(string contentFolder, List<ContentError> errors)
+    {
+        content = contentFolder;
+        this.errors = errors;
+    }
+
+    /// <summary>Module keys of the scripts, in bundle order, once <see cref="Prepare"/> has run.</summary>
+    public List<string> ModuleKeys { get; } = [];
+
+    /// <summary>Checks the configuration and scripts, adds the built-in resources and builds the bundle in memory.</summary>
+    public void Prepare(ContentUnit builtin)
+    {
+        string config = Path.Combine(content, ConfigFolder, ConfigFile);
+        string key = Path.Combine(content, ConfigFolder, KeyFile);
+        if (File.Exists(config) && Check(config, text => GameConfig.Parse(text)))
+            AddBuiltin(builtin, GameConfig.ResourceName, config);
+        if (File.Exists(key) && Check(key, text => keys = KeyVData.Parse(text)))
+            AddBuiltin(builtin, KeyVData.ResourceName, key);
+
+        string lua = Path.Combine(content, LuaFolder);
+        if (!Directory.Exists(lua)) return;
+        if (keys is null)
+        {
+            if (!File.Exists(key)) errors.Add(new ContentError(lua, $"the script bundle needs its key record {ConfigFolder}/{KeyFile}"));
+            return;
+        }
+        scriptBundle = BuildScriptBundle(lua, keys);
+    }
+
+    /// <summary>Writes "lua.u3d" into the packaged folder unless the same bytes are already there.</summary>
+    public void WriteScriptBundle(string packagedFolder, List<string> written, List<string> upToDate)
+    {
+        if (scriptBundle is null) return;
+        string file = Path.Combine(packagedFolder, ScriptBundleName);
+        if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(scriptBundle))
+        {
+            upToDate.Add(ScriptBundleName);
+            return;
+        }
+        Directory.CreateDirectory(packagedFolder);
+        string temp = file + ".tmp";
+        File.WriteAllBytes(temp, scriptBundle);
+        File.Move(temp, file, overwrite: true);
+        written.Add(ScriptBundleName);
+    }
+
+    /// <summary>A script's module key: its path below the Lua folder without ".lua", every "/" and "." as "_".</summary>
+    public static string ModuleKey(string relativePath)
+    {
+        string stem = relativePath.Replace('\\', '/');
+        if (stem.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) stem = stem[..^4];
+        return stem.Replace('/', '_').Replace('.', '_');
+    }
+
+    private bool Check(string file, Action<string> parse)
+    {
+        using var log = new RecordingLogSink();
+        try
+        {
+            parse(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            errors.Add(new ContentError(file, e.Message));
+            return false;
+        }
+        foreach (var warning in log.Messages(LogKind.Warning)) errors.Add(new ContentError(file, warning));
+        return !log.Messages(LogKind.Warning).Any();
+    }
+
+    private void AddBuiltin(ContentUnit builtin, string name, string source)
+    {
+        string entry = name + ".settings.json";
+        if (builtin.Has(name) || builtin.Files.ContainsKey(entry))
+        {
+            errors.Add(new ContentError(source, $"the built-in resource '{name}' is made from {ConfigFolder}/ and must not also be in builtin/"));
+            return;
+        }
+        builtin.Assets.Add(new BundleAssetEntry { Name = name, Type = AssetKinds.Settings, Entry = entry });
+        builtin.Files[entry] = source;
+    }
+
+    private byte[]? BuildScriptBundle(string luaFolder, KeyVData key)
+    {
+        var scripts = Directory.GetFiles(luaFolder, "*.lua", SearchOption.AllDirectories)
+            .Select(f => (Full: f, Rel: Path.GetRelativePath(luaFolder, f).Replace('\\', '/')))
+            .Where(f => !f.Rel.Split('/').Any(part => part.StartsWith('.')))
+            .OrderBy(f => f.Rel, StringComparer.Ordinal)
+            .ToList();
+        var byKey = new Dictionary<string, string>(StringComparer.Ordinal);
+        var index = new BundleIndex { Name = ScriptBundleName };
+        foreach (var (full, rel) in scripts)
+        {
+            string moduleKey = ModuleKey(rel);
+            if (byKey.TryGetValue(moduleKey, out var other))
+            {
+                errors.Add(new ContentError(full, $"module key '{moduleKey}' is also the key of {other}"));
+                continue;
+            }
+            byKey[moduleKey] = rel;
+            index.Assets.Add(new BundleAssetEntry { Name = moduleKey, Type = AssetKinds.Text, Entry = rel });
+            ModuleKeys.Add(moduleKey);
+        }
+        if (byKey.Count < scripts.Count) return null;
+
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            AddEntry(zip, BundleIndex.BundleEntryName, index.ToUtf8());
+            foreach (var (full, rel) in scripts) AddEntry(zip, rel, File.ReadAllBytes(full));
+        }
+        return CryptographHelper.Encrypt(buffer.ToArray(), key.KEY, key.IV);
+    }
+
+    private static void AddEntry(ZipArchive zip, string name, byte[] bytes)
+    {
+        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        entry.LastWriteTime = FixedTime;
+        using var stream = entry.Open();
+        stream.Write(bytes);
+    }
+}
