@@ -140,7 +140,7 @@ public sealed class GameConfig
     public static GameConfig Parse(string json)
     {
         var config = new GameConfig();
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(json.AsMemory().TrimStart('\uFEFF'));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the local configuration is not a JSON object");
         foreach (var member in root.EnumerateObject())

@@ -73,6 +73,14 @@ public static partial class GameUtil
 
     public static void Destroy(EngineObject? obj) => EngineObject.Destroy(obj);
 
+    /// <summary>Destroys the object after <paramref name="t"/> seconds of game time (at the end of this frame when not positive).</summary>
+    public static void Destroy(EngineObject? obj, float t)
+    {
+        if (obj is null) return;
+        if (t <= 0f) EngineObject.Destroy(obj);
+        else DelayedDestroy.Schedule(obj, t);
+    }
+
     public static void DestroyImmediate(EngineObject? obj) => EngineObject.DestroyImmediate(obj);
 
     /// <summary>Assets and scene objects are destroyed alike here, so the flag changes nothing.</summary>

@@ -20,7 +20,8 @@ public static class RemoteConfigReader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body);
+            // A byte-order mark left by an editor is not part of the JSON text.
+            doc = JsonDocument.Parse(body.AsMemory().TrimStart('\uFEFF'));
         }
         catch (JsonException)
         {

@@ -80,4 +80,21 @@ public class GameUtilObjectsTests
         Assert.All(GameUtil.GetSpriteColors(b)!, c => Assert.Equal(Color.blue, c));
         Assert.Null(GameUtil.GetSpriteColors(null));
     }
+
+    [Fact]
+    public void Destroy_after_a_delay_waits_that_much_game_time()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var later = new SceneObject("later");
+        var now = new SceneObject("now");
+        GameUtil.Destroy(later, 1f);
+        GameUtil.Destroy(now, 0f);
+        GameUtil.Destroy(null, 1f);
+        host.RunFrames(1);
+        Assert.True(now.IsDestroyed);
+        host.RunSeconds(0.7f);
+        Assert.False(later.IsDestroyed);
+        host.RunSeconds(0.5f);
+        Assert.True(later.IsDestroyed);
+    }
 }

@@ -21,6 +21,8 @@ public class RemoteConfigReaderTests
         { "no section: defaults, JSON read", "{'ios':{'2001':'5|1_10'}}", new Expect() },
         { "tag section null falls back to android", "{'taptap':null,'android':{'update':'0'}}", new Expect(Update: false) },
         { "not JSON", "<html>502</html>", new Expect(IsJson: false) },
+        { "empty body", "", new Expect(IsJson: false) },
+        { "byte-order mark before the object", "\uFEFF{'android':{'update':'0'}}", new Expect(Update: false) },
         { "JSON but not an object", "[1,2]", new Expect(IsJson: false) },
         { "update 0", "{'android':{'update':'0'}}", new Expect(Update: false) },
         { "update other text stays true", "{'android':{'update':'false'}}", new Expect() },

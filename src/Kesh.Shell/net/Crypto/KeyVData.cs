@@ -24,7 +24,7 @@ public sealed class KeyVData
     /// <summary>Raises <see cref="FormatException"/> for anything but a key of 16, 24 or 32 bytes and a 16-byte IV.</summary>
     public static KeyVData Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(json.AsMemory().TrimStart('\uFEFF'));
         var root = doc.RootElement;
         if (!JsonFields.TryString(root, "KEY", out var key) || !JsonFields.TryString(root, "IV", out var iv))
             throw new FormatException($"\"{ResourceName}\" needs the texts \"KEY\" and \"IV\"");
