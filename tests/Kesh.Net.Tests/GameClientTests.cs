@@ -57,6 +57,20 @@ public class GameClientTests : EngineFixture
         Assert.InRange(int.Parse(events[0].Split('@')[1]) - upAt, 30, 31);
     }
 
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(1f, 60)]
+    public void The_connection_starts_after_the_delay(float delay, int frames)
+    {
+        using var peer = new RawPeer();
+        client.ConnectToServer("127.0.0.1", peer.Port, delay);
+        host.RunFrames(frames - 1);
+        Assert.Null(client.client);
+        host.RunFrame();
+        Assert.NotNull(client.client);
+        Assert.True(FramePump.WaitReal(() => client.isConnected));
+    }
+
     [Fact]
     public async Task Messages_are_numbered_from_one_and_the_65536th_carries_zero()
     {
