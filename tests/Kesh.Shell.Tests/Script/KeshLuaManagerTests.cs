@@ -126,6 +126,6 @@ public sealed class KeshLuaManagerTests : IDisposable
         ScriptFixture.Run("KeshGameClient.Instance.OnGetServerMessage = function(body, id) got = body .. ':' .. id end");
         Kesh.Shell.Net.KeshGameClient.Instance!.OnGetServerMessage!(ScriptFixture.Utf8("hello"), 7);
         Assert.Equal("hello:7", ScriptFixture.Global("got"));
-        Assert.Equal(true, ScriptFixture.Run("return KeshSingleton.GetLuaSingleton ~= nil and AssetBundleManager ~= nil and ObjectPool ~= nil"));
+        Assert.Equal(true, ScriptFixture.Run("return KeshSingleton.GetLuaSingleton ~= nil and AssetBundleManager ~= nil and ObjectPool ~= nil and Node ~= nil and WorldMap.Node ~= nil and Node ~= WorldMap.Node"));
     }
 }

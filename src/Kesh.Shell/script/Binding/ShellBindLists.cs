@@ -2,7 +2,9 @@ using Kesh.Engine;
 using Kesh.Lua;
 using Kesh.Shell.Assets;
 using Kesh.Shell.Boot;
+using Kesh.Shell.Dungeon;
 using Kesh.Shell.Net;
+using Kesh.Shell.WorldMap;
 using KeshLib.Log;
 using Xxtea;
 
@@ -44,6 +46,7 @@ public static class ShellBindLists
         r => r.Class<KeshLuaManager>(),
         r => r.Class<NativeManager>(),
         r => r.Class<KeshGameClient>(),
+        r => r.Class(typeof(PacketUtil)),
         r => r.Class<KeshSingleton>(),
         r => r.Class(typeof(KeshLuaSingleton)),
         r => r.Class<SpriteReference>(),
@@ -53,13 +56,22 @@ public static class ShellBindLists
         r => r.Class(typeof(PathUtil)),
         r => r.Class<GameConfig>(),
         r => r.Class<KeshGameManager>(),
+        r => r.Class(typeof(AStar)),
+        r => r.Class<AStarGrid>(),
+        // The engine's node class already answers to "Node".
+        r => r.Class<WorldMap.Node>(ns: "WorldMap"),
+        r => r.Class<Grid<TileType>>(),
+        r => r.Class<DungenonGrid>(),
+        r => r.Class<DungeonGenerator>(),
+        r => r.Class<TileType>(),
+        r => r.Class<Vector2Int>(),
         r => r.Class(typeof(XXTEA)),
         r => r.Class(typeof(pbproc.api), ns: "pbproc"),
         r => r.Class(typeof(LoggerHelper)),
         r => r.Class(typeof(CurrentBundleVersion)),
         r => r.Class<List<int>>(),
         r => r.Class<List<string>>(),
-        r => r.Class<List<Node>>(),
+        r => r.Class<List<Kesh.Engine.Node>>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
