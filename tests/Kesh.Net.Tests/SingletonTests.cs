@@ -114,7 +114,7 @@ public class SingletonTests : EngineFixture
     {
         var client = KeshGameClient.Instance!;
         client.OnClose = () => { };
-        host.Dispose();
+        EngineLoop.Shutdown();
         Assert.True(KeshSingleton.IsDestroy);
         Assert.Null(client.OnClose);
         Assert.Null(KeshGameClient.Instance);

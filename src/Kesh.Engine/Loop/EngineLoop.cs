@@ -17,7 +17,7 @@ public static class EngineLoop
 
     /// <summary>Raised at the end of <see cref="Reset"/> so that subsystems holding static state
     /// (input, canvases, audio) drop it and register their phase handlers again on next use.</summary>
-    internal static event Action? Resetting;
+    public static event Action? Resetting;
 
     /// <summary>Set by <see cref="RequestQuit"/>; the host ends its loop and calls <see cref="Shutdown"/>.</summary>
     public static bool QuitRequested { get; private set; }

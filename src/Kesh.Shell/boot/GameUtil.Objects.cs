@@ -69,6 +69,20 @@ public static partial class GameUtil
         for (int i = 0; i < transform.childCount; i++) SetLayer(transform.GetChild(i), layer);
     }
 
+    /// <summary>The camera draws only <paramref name="layer"/> (taken modulo 32).</summary>
+    public static void CullingMask(Camera? cam, int layer)
+    {
+        if (cam is not null) cam.cullingMask = LayerBit(layer);
+    }
+
+    /// <summary>The camera draws only the two layers.</summary>
+    public static void CullingMask(Camera? cam, int layer1, int layer2)
+    {
+        if (cam is not null) cam.cullingMask = LayerBit(layer1) | LayerBit(layer2);
+    }
+
+    private static int LayerBit(int layer) => 1 << (layer & 31);
+
     public static SceneObject? Instantiate(SceneObject? obj) => obj is null ? null : ObjectTemplate.Instantiate(obj);
 
     public static void Destroy(EngineObject? obj) => EngineObject.Destroy(obj);

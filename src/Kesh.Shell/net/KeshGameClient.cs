@@ -31,9 +31,21 @@ public sealed class KeshGameClient : Component
 
     public static KeshGameClient? Instance => KeshSingleton.GetSingleTon<KeshGameClient>();
 
-    internal ISocketClient? client { get; private set; }
+    // Read by the transport's handlers on socket threads to tell the current transport from old ones.
+    private volatile ISocketClient? currentClient;
+    private volatile SocketMessageProcess? currentProcess;
 
-    internal SocketMessageProcess? mMessageProcess { get; private set; }
+    internal ISocketClient? client
+    {
+        get => currentClient;
+        private set => currentClient = value;
+    }
+
+    internal SocketMessageProcess? mMessageProcess
+    {
+        get => currentProcess;
+        private set => currentProcess = value;
+    }
 
     public bool isConnected => m_isConnected;
 

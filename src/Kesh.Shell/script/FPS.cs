@@ -1,12 +1,14 @@
 using System.Globalization;
 using Kesh.Engine;
+using Kesh.Engine.UI;
 using Kesh.Shell.Boot;
 
 namespace Kesh.Shell.Script;
 
-/// <summary>Frame-rate readout at the bottom of the screen, recomputed every half second.</summary>
+/// <summary>Frame-rate readout across the bottom of the screen, recomputed every half second.</summary>
 public sealed class FPS : Component
 {
+    public const string LabelName = "_FPS";
     private static readonly Color TextColor = new(0.5f, 0.5f, 0.5f, 0.5f);
 
     public float mUpdateInterval = 0.5f;
@@ -14,20 +16,42 @@ public sealed class FPS : Component
     private float mAccum;
     private float mFrames;
     public string sFPS = "";
+    private Text? label;
+
+    public static FPS? Instance => KeshSingleton.GetSingleTon<FPS>();
 
     public string gameFPS => sFPS;
 
     /// <summary>No effect: asking for the instance is what creates the readout.</summary>
     public void Init() { }
 
-    /// <summary>The readout's label: full width at the bottom, 2h/150 units high, grey at half opacity.</summary>
-    public OverlayLabel GetLabel(int screenWidth, int screenHeight)
+    protected override void Start()
     {
-        int fontSize = 2 * screenHeight / 150;
-        return new OverlayLabel(new Rect(0, screenHeight - fontSize, screenWidth, fontSize), sFPS, fontSize, TextColor, null, true);
-    }
+        mTimeLeft = mUpdateInterval;
+        int fontSize = 2 * Screen.height / 150;
+        var go = new SceneObject(LabelName, typeof(RectNode));
+        var rect = go.rectTransform!;
+        rect.SetParent(transform, false);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = KeshDebug.SortingOrder - 1;
 
-    protected override void Start() => mTimeLeft = mUpdateInterval;
+        var textObject = new SceneObject("Text", typeof(RectNode));
+        var textRect = textObject.rectTransform!;
+        textRect.SetParent(rect, false);
+        textRect.anchorMin = Vector2.zero;
+        textRect.anchorMax = new Vector2(1f, 0f);
+        textRect.pivot = Vector2.zero;
+        textRect.anchoredPosition = Vector2.zero;
+        textRect.sizeDelta = new Vector2(0f, fontSize);
+        label = textObject.AddComponent<Text>();
+        label.fontSize = fontSize;
+        label.color = TextColor;
+        label.alignment = TextAnchor.LowerLeft;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.verticalOverflow = VerticalWrapMode.Overflow;
+        label.raycastTarget = false;
+        label.text = sFPS;
+    }
 
     protected override void Update()
     {
@@ -40,6 +64,7 @@ public sealed class FPS : Component
         if (mTimeLeft > 0f) return;
         string rate = (mAccum / mFrames).ToString("F1", CultureInfo.InvariantCulture);
         sFPS = GameUtil.isDebug ? "Debug - " + rate : rate;
+        if (label is not null) label.text = sFPS;
         mAccum = 0f;
         mFrames = 0f;
         mTimeLeft = mUpdateInterval;

@@ -1,16 +1,13 @@
 using Kesh.Engine;
+using Kesh.Engine.UI;
 using Kesh.Shell.Boot;
 
 namespace Kesh.Shell.Script;
 
-/// <summary>A screen-space text label that the overlay pass draws after everything else.</summary>
-/// <param name="rect">screen rectangle, origin at the top left, in screen units</param>
-/// <param name="background">texture stretched behind the text, or null for none</param>
-public readonly record struct OverlayLabel(Rect rect, string text, int fontSize, Color textColor, Texture2D? background, bool anchorLowerLeft);
-
 /// <summary>
-/// On-screen diagnostic lines for testers: the last 20 lines, black on white labels 640 units
-/// wide, shown until 10 seconds pass without a new line.
+/// On-screen diagnostic lines for testers: the last 20 lines as black text on white labels 640
+/// units wide, from the top of the screen, on a canvas drawn above everything else; cleared when
+/// 10 seconds pass without a new line.
 /// </summary>
 public sealed class KeshDebug : Component
 {
@@ -19,11 +16,28 @@ public sealed class KeshDebug : Component
     public const float ShowSeconds = 10f;
     public const int LabelWidth = 640;
     public const int LabelHeight = 30;
+    public const int FontSize = 20;
+
+    /// <summary>Above every other canvas.</summary>
+    public const int SortingOrder = short.MaxValue;
 
     private static readonly List<string> mLines = new(MaxLines);
     private static KeshDebug? mInstance;
     private static float mTimer = -1f;
     private static Texture2D? tt2d;
+    private static int linesVersion;
+
+    // A reset engine (a fresh host) starts with an empty, idle overlay.
+    static KeshDebug() => EngineLoop.Resetting += () =>
+    {
+        mLines.Clear();
+        mTimer = -1f;
+        mInstance = null;
+        linesVersion++;
+    };
+
+    private readonly Text[] labels = new Text[MaxLines];
+    private int shownVersion = -1;
 
     public static IReadOnlyList<string> Lines => mLines;
 
@@ -41,6 +55,7 @@ public sealed class KeshDebug : Component
         }
         if (mLines.Count >= MaxLines) mLines.RemoveAt(0);
         mLines.Add(text);
+        linesVersion++;
         CreateInstance();
         mTimer = 0f;
     }
@@ -48,40 +63,78 @@ public sealed class KeshDebug : Component
     public static void Clear()
     {
         mLines.Clear();
+        linesVersion++;
         mTimer = -1f;
     }
 
     public static void CreateInstance()
     {
-        if (EngineObject.IsAlive(mInstance)) return;
-        var go = new SceneObject(ObjectName);
-        mInstance = go.AddComponent<KeshDebug>();
-        Scenes.MakePersistent(go);
+        if (IsAlive(mInstance)) return;
         tt2d = WhiteTexture();
+        var go = new SceneObject(ObjectName, typeof(RectNode));
+        Scenes.MakePersistent(go);
+        mInstance = go.AddComponent<KeshDebug>();
     }
 
-    /// <summary>Adds one label per line, from the top of the screen down.</summary>
-    public static void CollectLabels(List<OverlayLabel> labels)
+    protected override void Awake()
     {
-        if (!EngineObject.IsAlive(mInstance)) return;
-        for (int i = 0; i < mLines.Count; i++)
-            labels.Add(new OverlayLabel(new Rect(0, i * LabelHeight, LabelWidth, LabelHeight), mLines[i], 0, Color.black, tt2d, false));
+        var canvas = gameObject.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        var background = new Sprite(tt2d!, new Rect(0, 0, LabelWidth, LabelHeight), new Vector2(0.5f, 0.5f), 100f, default, tt2d!.name);
+        for (int i = 0; i < MaxLines; i++) labels[i] = MakeLabel(i, background);
     }
 
     protected override void Update()
     {
         if (mTimer < 0f) return;
         mTimer += GameClock.deltaTime;
-        if (mTimer > ShowSeconds)
+        if (mTimer > ShowSeconds) Clear();
+    }
+
+    // After every update, so a line logged this frame is drawn this frame.
+    protected override void LateUpdate()
+    {
+        if (shownVersion == linesVersion) return;
+        shownVersion = linesVersion;
+        for (int i = 0; i < MaxLines; i++)
         {
-            mTimer = -1f;
-            mLines.Clear();
+            bool shown = i < mLines.Count;
+            if (shown) labels[i].text = mLines[i];
+            labels[i].transform.parent!.gameObject.SetActive(shown);
         }
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(mInstance, this)) mInstance = null;
+    }
+
+    private Text MakeLabel(int row, Sprite background)
+    {
+        var line = new SceneObject("line" + row, typeof(RectNode));
+        var rect = line.rectTransform!;
+        rect.SetParent(transform, false);
+        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0f, 1f);
+        rect.anchoredPosition = new Vector2(0f, -row * LabelHeight);
+        rect.sizeDelta = new Vector2(LabelWidth, LabelHeight);
+        var image = line.AddComponent<Image>();
+        image.sprite = background;
+        image.raycastTarget = false;
+
+        var textObject = new SceneObject("Text", typeof(RectNode));
+        var textRect = textObject.rectTransform!;
+        textRect.SetParent(rect, false);
+        textRect.anchorMin = Vector2.zero;
+        textRect.anchorMax = Vector2.one;
+        textRect.offsetMin = textRect.offsetMax = Vector2.zero;
+        var text = textObject.AddComponent<Text>();
+        text.color = Color.black;
+        text.fontSize = FontSize;
+        text.alignment = TextAnchor.MiddleLeft;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.raycastTarget = false;
+        line.SetActive(false);
+        return text;
     }
 
     private static Texture2D WhiteTexture()

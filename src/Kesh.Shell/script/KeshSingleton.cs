@@ -14,6 +14,13 @@ public sealed class KeshSingleton : Component
     private static bool hasDestroy;
     private static SceneObject? mSingletonObj;
 
+    // A reset engine (a fresh host) starts with no root and nothing destroyed.
+    static KeshSingleton() => EngineLoop.Resetting += () =>
+    {
+        hasDestroy = false;
+        mSingletonObj = null;
+    };
+
     /// <summary>The root, found or created; none once it has been destroyed.</summary>
     public static SceneObject? SingletonGameObject
     {

@@ -97,4 +97,16 @@ public class GameUtilObjectsTests
         host.RunSeconds(0.5f);
         Assert.True(later.IsDestroyed);
     }
+
+    [Fact]
+    public void Culling_mask_keeps_only_the_given_layers()
+    {
+        using var host = new HeadlessHost();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        GameUtil.CullingMask(cam, 37);
+        Assert.Equal(1 << 5, cam.cullingMask);
+        GameUtil.CullingMask(cam, GameUtil.MapLayer, GameUtil.BattleLayer);
+        Assert.Equal((1 << 9) | (1 << 10), cam.cullingMask);
+        GameUtil.CullingMask(null, 3);
+    }
 }

@@ -73,6 +73,8 @@ public sealed class ShellTestEnv : IDisposable
         DeviceFacts.ClearOverrides();
         SettingsStore.Close();
         Device.ConfigureContent(null, null);
+        // Later tests still find a persistent data folder that exists.
+        Device.Configure(Path.Combine(Path.GetTempPath(), "kesh-shell-tests-data"));
         Host.Dispose();
         try
         {

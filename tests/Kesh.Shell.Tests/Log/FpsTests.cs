@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Engine.UI;
 using Kesh.Shell.Boot;
 using Kesh.Shell.Script;
 using Kesh.Shell.Tests.Boot;
@@ -36,14 +37,24 @@ public class FpsTests
     }
 
     [Fact]
-    public void Label_runs_across_the_bottom_in_half_grey()
+    public void Readout_lives_on_the_root_and_runs_across_the_bottom_in_half_grey()
     {
-        using var host = new HeadlessHost();
-        var fps = new SceneObject("fps").AddComponent<FPS>();
-        var label = fps.GetLabel(1280, 720);
-        Assert.Equal(9, label.fontSize);
-        Assert.Equal(new Rect(0, 711, 1280, 9), label.rect);
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), label.textColor);
-        Assert.True(label.anchorLowerLeft);
+        using var env = new ShellTestEnv(frameTime: 1f / 16f);
+        Screen.SetResolution(1280, 720);
+        var fps = FPS.Instance!;
+        Assert.Same(fps, FPS.Instance);
+        Assert.Equal(KeshSingleton.RootName, fps.gameObject.name);
+        env.Host.RunFrames(8);
+
+        var label = fps.transform.Find(FPS.LabelName + "/Text")!.gameObject;
+        var text = label.GetComponent<Text>()!;
+        Assert.Equal("16.0", text.text);
+        Assert.Equal(9, text.fontSize);
+        Assert.Equal(TextAnchor.LowerLeft, text.alignment);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), text.color);
+        var rect = label.rectTransform!;
+        Assert.Equal((new Vector2(0, 0), new Vector2(1, 0)), (rect.anchorMin, rect.anchorMax));
+        Assert.Equal(new Vector2(0, 9), rect.sizeDelta);
+        Assert.Equal((1280f, 9f), (rect.rect.width, rect.rect.height));
     }
 }

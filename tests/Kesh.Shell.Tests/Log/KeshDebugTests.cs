@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Engine.UI;
 using Kesh.Shell.Script;
 
 namespace Kesh.Shell.Tests.Log;
@@ -60,22 +61,63 @@ public class KeshDebugTests
         Assert.False(KeshDebug.IsShowing);
     }
 
+    private static List<(string Text, RectNode Rect)> ShownLabels()
+    {
+        var overlay = SceneObject.Find("/" + KeshDebug.ObjectName)!;
+        var shown = new List<(string, RectNode)>();
+        for (int i = 0; i < overlay.transform.childCount; i++)
+        {
+            var line = overlay.transform.GetChild(i).gameObject;
+            if (line.activeSelf) shown.Add((line.GetComponentInChildren<Text>()!.text, line.rectTransform!));
+        }
+        return shown;
+    }
+
     [Fact]
-    public void Labels_are_640_wide_black_on_white_from_the_top()
+    public void Lines_are_drawn_as_640_wide_black_on_white_labels_from_the_top_above_everything()
     {
         using var host = new HeadlessHost();
         KeshDebug.Clear();
         KeshDebug.Log("one");
         KeshDebug.Log("two");
-        var labels = new List<OverlayLabel>();
-        KeshDebug.CollectLabels(labels);
-        Assert.Equal(2, labels.Count);
-        Assert.Equal(new Rect(0, 0, 640, 30), labels[0].rect);
-        Assert.Equal(new Rect(0, 30, 640, 30), labels[1].rect);
-        Assert.Equal("two", labels[1].text);
-        Assert.Equal(Color.black, labels[0].textColor);
-        var background = labels[0].background!;
-        Assert.Equal((640, 30), (background.width, background.height));
-        Assert.All(background.GetPixels32(), p => Assert.Equal(new Color32(255, 255, 255, 255), p));
+        host.RunFrame();
+
+        var overlay = SceneObject.Find("/" + KeshDebug.ObjectName)!;
+        var canvas = overlay.GetComponent<Canvas>()!;
+        Assert.Equal(CanvasRenderMode.ScreenSpaceOverlay, canvas.renderMode);
+        Assert.Equal(KeshDebug.SortingOrder, canvas.sortingOrder);
+        Assert.Same(canvas, Canvas.allCanvases[^1]);
+
+        var shown = ShownLabels();
+        Assert.Equal(["one", "two"], shown.Select(l => l.Text));
+        Assert.Equal(new Vector2(640, 30), shown[0].Rect.sizeDelta);
+        Assert.Equal(new Vector2(0, -30), shown[1].Rect.anchoredPosition);
+        Assert.Equal(new Vector2(0, 1), shown[1].Rect.anchorMin);
+        var image = shown[0].Rect.gameObject.GetComponent<Image>()!;
+        Assert.False(image.raycastTarget);
+        Assert.Equal((640, 30), (image.sprite!.texture.width, image.sprite.texture.height));
+        Assert.All(image.sprite.texture.GetPixels32(), p => Assert.Equal(new Color32(255, 255, 255, 255), p));
+        Assert.Equal(Color.black, shown[0].Rect.gameObject.GetComponentInChildren<Text>()!.color);
+
+        for (int i = 3; i <= 21; i++) KeshDebug.Log("line " + i);
+        host.RunFrame();
+        shown = ShownLabels();
+        Assert.Equal(20, shown.Count);
+        Assert.Equal("two", shown[0].Text);
+        Assert.Equal("line 21", shown[^1].Text);
+
+        host.RunSeconds(10.5f);
+        Assert.Empty(ShownLabels());
+    }
+
+    [Fact]
+    public void A_fresh_engine_starts_with_an_empty_overlay()
+    {
+        using (new HeadlessHost()) KeshDebug.Log("left over");
+        using var host = new HeadlessHost();
+        Assert.Empty(KeshDebug.Lines);
+        Assert.False(KeshDebug.IsShowing);
+        KeshDebug.Log("new");
+        Assert.NotNull(SceneObject.Find("/" + KeshDebug.ObjectName));
     }
 }

@@ -174,4 +174,25 @@ public class LoggerHelperTests
         log.Text();
         Assert.False(engine.Contains("quiet"));
     }
+
+    [Fact]
+    public void The_first_use_opens_the_daily_file_under_persistent_data()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "kesh-logp-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost();
+        Device.Configure(data);
+        LoggerHelper.UseWriter(null);
+        try
+        {
+            var writer = LoggerHelper.mLogWriter;
+            Assert.Equal(data + "/log/", writer.mLogPath);
+            Assert.Equal(data + "/log/log_" + DateTime.Now.ToString("yyyyMMdd") + ".txt", writer.mLogFilePath);
+            Assert.Same(writer, LoggerHelper.mLogWriter);
+            LoggerHelper.Release();
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -87,7 +87,7 @@ public static class LoggerHelper
     }
 
     /// <summary>Replaces the file writer and the running number; for tests that start a fresh run.</summary>
-    internal static void UseWriter(LogWriter logWriter)
+    internal static void UseWriter(LogWriter? logWriter)
     {
         writer = logWriter;
         index = 0;
