@@ -14,7 +14,8 @@ namespace Kesh.Lua;
 public sealed unsafe class LuaState : IDisposable
 {
     private static readonly Dictionary<IntPtr, LuaState> states = [];
-    [ThreadStatic] private static LuaState? last;
+    // Scripts run on the main thread only; the last state used answers almost every lookup.
+    private static volatile LuaState? last;
 
     private readonly KeraLua.Lua lua;
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
@@ -24,6 +25,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int helpersRef;
     private readonly int tracebackRef;
     private readonly int wrapRef;
+    private readonly int wrapFixedRef;
     private readonly int runModuleRef;
     private bool disposed;
 
@@ -52,6 +54,7 @@ public sealed unsafe class LuaState : IDisposable
         helpersRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
         tracebackRef = HelperRef("traceback");
         wrapRef = HelperRef("wrap");
+        wrapFixedRef = HelperRef("wrapFixed");
         runModuleRef = HelperRef("runModule");
 
         Handles = new ObjectHandles();
@@ -235,6 +238,14 @@ public sealed unsafe class LuaState : IDisposable
     internal void PushWrapped(IntPtr L, BoundMember member)
     {
         int top = LuaApi.GetTop(L);
+        if (member.FixedArity is int n)
+        {
+            LuaApi.RawGetI(L, LuaApi.RegistryIndex, wrapFixedRef);
+            member.PushRaw(L);
+            LuaApi.PushInteger(L, n);
+            CallProtected(L, 2, 1, top);
+            return;
+        }
         LuaApi.RawGetI(L, LuaApi.RegistryIndex, wrapRef);
         member.PushRaw(L);
         CallProtected(L, 1, 1, top);
@@ -378,12 +389,15 @@ public sealed unsafe class LuaState : IDisposable
 
     internal bool IsDisposed => disposed;
 
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        // Closing runs the collectors of the remaining userdata, which still look the state up.
+        lua.Dispose();
         lock (states) states.Remove(Handle);
         if (last == this) last = null;
-        lua.Dispose();
     }
 }

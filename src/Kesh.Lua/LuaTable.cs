@@ -17,7 +17,12 @@ public sealed class LuaTable : IDisposable
 
     public LuaState State { get; }
 
-    internal void Push(IntPtr L) => LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);
+    internal void Push(IntPtr L)
+    {
+        State.ThrowIfDisposed();
+        ObjectDisposedException.ThrowIf(reference == 0, this);
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);
+    }
 
     public object? this[string key]
     {

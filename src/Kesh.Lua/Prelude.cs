@@ -85,6 +85,20 @@ internal static class Prelude
           end
         end
 
+        -- Members with one fixed parameter list skip the cost of a variable argument list.
+        local fixed = {
+          [0] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end,
+          function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end,
+          function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end,
+          function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end,
+          function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end,
+        }
+        local function wrapFixed(f, n)
+          local make = fixed[n]
+          if make == nil then return wrap(f) end
+          return make(f)
+        end
+
         local function instanceIndex(methods, getters, cname)
           return function(o, k)
             local m = methods[k]
@@ -188,8 +202,16 @@ internal static class Prelude
 
         IsNull = isNull
 
+        -- Indexing nil fails as before, but the message names the member the script wanted.
+        debug.setmetatable(nil, {
+          __index = function(_, k)
+            error("attempt to index a nil value (member '" .. tostring(k) .. "')", 2)
+          end
+        })
+
         return {
           wrap = wrap,
+          wrapFixed = wrapFixed,
           instanceIndex = instanceIndex,
           instanceNewIndex = instanceNewIndex,
           structIndex = structIndex,

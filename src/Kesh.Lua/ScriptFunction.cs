@@ -19,7 +19,12 @@ public sealed class ScriptFunction : IDisposable
 
     internal int Reference => reference;
 
-    internal void Push(IntPtr L) => LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);
+    internal void Push(IntPtr L)
+    {
+        State.ThrowIfDisposed();
+        ObjectDisposedException.ThrowIf(reference == 0, this);
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);
+    }
 
     /// <summary>Calls the function and returns its results; a script error raises <see cref="LuaScriptException"/>.</summary>
     public object?[] Call(params object?[] args)
@@ -51,6 +56,33 @@ public sealed class ScriptFunction : IDisposable
         all[0] = self;
         args.CopyTo(all, 1);
         return Call(all);
+    }
+
+    /// <summary>Calls the function with typed arguments and converts its first result, without allocating.</summary>
+    public TResult Call<T1, T2, TResult>(T1 a, T2 b)
+    {
+        IntPtr L = State.Handle;
+        int top = LuaApi.GetTop(L);
+        Push(L);
+        ValueWriter<T1>.Push(L, a);
+        ValueWriter<T2>.Push(L, b);
+        State.CallProtected(L, 2, 1, top);
+        try { return ValueReader<TResult>.Read(L, top + 1); }
+        catch (ScriptArgumentException e) { throw new LuaScriptException($"bad result ({e.Message})", ""); }
+        finally { LuaApi.SetTop(L, top); }
+    }
+
+    /// <summary>Calls the function with one typed argument and converts its first result.</summary>
+    public TResult Call<T1, TResult>(T1 a)
+    {
+        IntPtr L = State.Handle;
+        int top = LuaApi.GetTop(L);
+        Push(L);
+        ValueWriter<T1>.Push(L, a);
+        State.CallProtected(L, 1, 1, top);
+        try { return ValueReader<TResult>.Read(L, top + 1); }
+        catch (ScriptArgumentException e) { throw new LuaScriptException($"bad result ({e.Message})", ""); }
+        finally { LuaApi.SetTop(L, top); }
     }
 
     /// <summary>Calls the function with no arguments, ignoring its results, without allocating.</summary>

@@ -63,6 +63,9 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(new Vector3(2, 3, 4), r);
         Assert.Equal(true, Eval("local c = Color(1, 0, 0, 1) return c.r == 1 and c.a == 1 and tostring(Vector2(1, 2)) == '(1.00, 2.00)'"));
         Assert.Equal(true, Eval("local q = Quaternion.identity return q.w == 1"));
+        Assert.Equal(true, Eval("local v = 2 * Vector3(1, 2, 3) return v.x == 2 and v.z == 6 and (v / 2).y == 2"));
+        Assert.Equal(true, Eval("local r = Rect(0, 0, 4, 2) return r.width == 4 and r.height == 2"));
+        Assert.Equal(0.5f, (float)(double)Eval("GameClock.timeScale = 0.5 return GameClock.timeScale")!);
     }
 
     [Fact]
@@ -79,7 +82,12 @@ public sealed class BindingTests : IDisposable
 
     [Theory]
     [InlineData("Calculator():Add('a', 2)", "bad argument #1 to 'Calculator.Add' (integer expected, got string); expected Calculator:Add(integer, integer)")]
-    [InlineData("Calculator():Add(1)", "wrong number of arguments to 'Calculator.Add' (2 expected, got 1)")]
+    [InlineData("Calculator():Add(1)", "bad argument #2 to 'Calculator.Add' (integer expected, got nil); expected Calculator:Add(integer, integer)")]
+    [InlineData("Calculator():Scale()", "wrong number of arguments to 'Calculator.Scale' (1 to 2 expected, got 0); expected Calculator:Scale(number, number)")]
+    [InlineData("Calculator():Pick(1, 2, 3)", "no overload of 'Calculator.Pick' takes (number, number, number); expected Calculator:Pick(integer, integer) or")]
+    [InlineData("Calculator():Add(2^40, 1)", "bad argument #1 to 'Calculator.Add' (integer expected, got number (number is out of range))")]
+    [InlineData("local c = nil c:Add(1, 2)", "attempt to index a nil value (member 'Add')")]
+    [InlineData("Calculator():Fail()", "Calculator.Fail: InvalidOperationException: native failure")]
     [InlineData("Calculator.Add(nil, 1, 2)", "bad self for 'Calculator.Add' (Calculator expected, got nil)")]
     [InlineData("Calculator():Pick(true)", "no overload of 'Calculator.Pick' takes (boolean); expected")]
     [InlineData("Calculator().Label = {}", "bad value for 'Calculator.Label' (string expected, got table)")]

@@ -127,6 +127,44 @@ public sealed class CallbackAndRoutineTests : IDisposable
     }
 
     [Fact]
+    public void RoutineWaitsForAnOperationAndAnotherRoutine()
+    {
+        var comp = new SceneObject("host").AddComponent<RoutineHost>();
+        var op = new ManualOperation();
+        lua.SetGlobal("comp", comp);
+        lua.SetGlobal("op", op);
+        lua.DoString("""
+            log = ""
+            comp:StartRoutine(function()
+              coroutine.yield(op)
+              log = log .. "op;"
+              local inner = comp:StartRoutine(function() coroutine.yield(WaitForSeconds(0.5)) log = log .. "inner;" end)
+              coroutine.yield(inner)
+              log = log .. "after"
+            end)
+            """);
+        host.RunFrames(5);
+        Assert.Equal("", lua.GetGlobal("log"));
+        op.isDone = true;
+        host.RunFrames(2);
+        Assert.Equal("op;", lua.GetGlobal("log"));
+        host.RunSeconds(0.6f, 0.1f);
+        Assert.Equal("op;inner;after", lua.GetGlobal("log"));
+    }
+
+    [Fact]
+    public void DelegateOutlivingItsStateFailsClearly()
+    {
+        var other = new LuaState();
+        other.Classes.Class<Calculator>();
+        var c = new Calculator();
+        other.SetGlobal("c", c);
+        other.DoString("c.OnDone = function() end");
+        other.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => c.OnDone!());
+    }
+
+    [Fact]
     public void RoutineErrorIsLoggedAndEndsTheRoutine()
     {
         using var log = new RecordingLogSink();

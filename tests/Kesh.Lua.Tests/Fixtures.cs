@@ -30,6 +30,7 @@ public sealed class Calculator
     public int Sum(int[] values) => values.Sum();
     public Mood Flip(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Calm;
     public Calculator Self() => this;
+    public void Fail() => throw new InvalidOperationException("native failure");
 
     public event Action<int>? Changed;
     public void Raise(int v) => Changed?.Invoke(v);
@@ -60,4 +61,10 @@ public sealed class Steps
         yield return new Routines.RoutineBreak(a, b);
         yield return null;
     }
+}
+
+/// <summary>Work that finishes when the test says so, as a web request does.</summary>
+public sealed class ManualOperation : IAsyncOperation
+{
+    public bool isDone { get; set; }
 }

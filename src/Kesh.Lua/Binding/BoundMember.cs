@@ -40,6 +40,12 @@ internal abstract class BoundMember
     /// <summary>The name scripts see in error messages, such as "SceneObject.SetActive".</summary>
     public string Name { get; }
 
+    /// <summary>
+    /// The exact number of stack values the member takes, when it has one form with no optional
+    /// parameters; its wrapper then passes that many (missing ones as nil).
+    /// </summary>
+    public virtual int? FixedArity => null;
+
     /// <summary>Runs the member on the arguments on the stack and returns the number of results.</summary>
     public abstract int Invoke(IntPtr L);
 

@@ -147,6 +147,4 @@ internal sealed class ClassStubs
         string baseName = t.Name[..t.Name.IndexOf('`')];
         return baseName + "_" + string.Join("_", t.GetGenericArguments().Select(DefaultName));
     }
-
-    public static bool IsStructValued(Type t) => StructBinding.IsTableValued(t);
 }

@@ -22,10 +22,18 @@ internal sealed class OverloadSet : BoundMember
         this.instance = instance;
         this.dropExtra = dropExtra;
         maxArgs = this.overloads.Max(o => o.MaxArgs);
+        if (FixedArity != null) single = this.overloads[0];
     }
+
+    // Set for a member whose wrapper always passes exactly its argument count: no count check needed.
+    private readonly Overload? single;
+
+    public override int? FixedArity =>
+        overloads.Length == 1 && overloads[0].MinArgs == overloads[0].MaxArgs && overloads[0] is not GenericOverload ? overloads[0].MaxArgs : null;
 
     public override int Invoke(IntPtr L)
     {
+        if (single != null) return single.Call(L);
         int n = LuaApi.GetTop(L);
         if (dropExtra && n > maxArgs)
         {

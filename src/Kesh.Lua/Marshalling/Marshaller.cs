@@ -36,6 +36,13 @@ internal static unsafe class Marshaller
         return v;
     }
 
+    public static int ReadInt32(IntPtr L, int i)
+    {
+        long v = ReadInteger(L, i);
+        if (v is < int.MinValue or > int.MaxValue) throw ScriptArgumentException.At(L, i, "integer", "number is out of range");
+        return (int)v;
+    }
+
     public static double ReadNumber(IntPtr L, int i)
     {
         int ok;
@@ -64,9 +71,9 @@ internal static unsafe class Marshaller
 
     public static object? ReadUserdataObject(IntPtr L, int i)
     {
+        // A light userdata has no length, so the size check also rules it out.
         var p = (ObjectUserdata*)LuaApi.ToUserdata(L, i);
-        if (p == null || LuaApi.Type(L, i) != LuaApi.TUserdata) return null;
-        if (LuaApi.RawLen(L, i) != (ulong)sizeof(ObjectUserdata) || p->Magic != ObjectUserdata.MagicValue) return null;
+        if (p == null || LuaApi.RawLen(L, i) != (ulong)sizeof(ObjectUserdata) || p->Magic != ObjectUserdata.MagicValue) return null;
         return LuaState.Of(L).Handles.Get(p->Id);
     }
 
@@ -258,12 +265,17 @@ internal static unsafe class Marshaller
             case string s: LuaApi.PushString(L, s); return;
             case byte[] bytes: LuaApi.PushBytes(L, bytes); return;
             case Enum e: LuaApi.PushInteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
-            case ScriptFunction f: f.Push(L); return;
-            case LuaTable t: t.Push(L); return;
+            case ScriptFunction f: CheckSameState(L, f.State); f.Push(L); return;
+            case LuaTable t: CheckSameState(L, t.State); t.Push(L); return;
         }
         LuaState state = LuaState.Of(L);
         if (o is ValueType && state.Structs.TryPushBoxed(L, o)) return;
         state.PushUserdata(L, o);
+    }
+
+    private static void CheckSameState(IntPtr L, LuaState owner)
+    {
+        if (LuaState.Of(L) != owner) throw new InvalidOperationException("a script value of another interpreter state cannot be passed here");
     }
 
     // ---- expression building -------------------------------------------------------------
@@ -280,6 +292,7 @@ internal static unsafe class Marshaller
         if (type == typeof(double)) return Expression.Call(M(nameof(ReadNumber)), L, index);
         if (type == typeof(float)) return Expression.Call(M(nameof(ReadSingle)), L, index);
         if (type == typeof(long)) return Expression.Call(M(nameof(ReadInteger)), L, index);
+        if (type == typeof(int)) return Expression.Call(M(nameof(ReadInt32)), L, index);
         if (IsInteger(type)) return Expression.Convert(Expression.Call(M(nameof(ReadInteger)), L, index), type);
         if (type.IsEnum)
             return Expression.Convert(Expression.Convert(Expression.Call(M(nameof(ReadInteger)), L, index), Enum.GetUnderlyingType(type)), type);

@@ -86,9 +86,6 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "lua_rawlen"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial ulong RawLen(IntPtr L, int idx);
 
-    [LibraryImport(Lib, EntryPoint = "lua_rawequal"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int RawEqual(IntPtr L, int a, int b);
-
     [LibraryImport(Lib, EntryPoint = "lua_pushnil"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void PushNil(IntPtr L);
 
@@ -134,9 +131,6 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "lua_rawset"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void RawSet(IntPtr L, int idx);
 
-    [LibraryImport(Lib, EntryPoint = "lua_next"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int Next(IntPtr L, int idx);
-
     [LibraryImport(Lib, EntryPoint = "lua_pcallk"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int PCallK(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 
@@ -159,9 +153,6 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Lib, EntryPoint = "lua_resume"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int Resume(IntPtr L, IntPtr from, int narg, int* nres);
-
-    [LibraryImport(Lib, EntryPoint = "lua_status"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int Status(IntPtr L);
 
     [LibraryImport(Lib, EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int Gc(IntPtr L, int what, int arg);
