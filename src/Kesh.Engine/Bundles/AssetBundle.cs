@@ -137,11 +137,18 @@ public sealed class AssetBundle : EngineObject
         {
             var entry = zip?.GetEntry(entryName);
             if (entry is null) return null;
-            using var s = entry.Open();
-            var bytes = new byte[entry.Length];
-            s.ReadExactly(bytes);
-            return bytes;
+            return ReadWhole(entry);
         }
+    }
+
+    private static byte[] ReadWhole(ZipArchiveEntry entry)
+    {
+        // The archive's stated size is not trusted to allocate more than an array can hold.
+        if (entry.Length > Array.MaxLength) throw new InvalidDataException($"entry '{entry.FullName}' is too large ({entry.Length} bytes)");
+        using var s = entry.Open();
+        var bytes = new byte[entry.Length];
+        s.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>Opens and checks the archive (any thread); none, with a log line, when it is not a bundle.</summary>
@@ -153,13 +160,7 @@ public sealed class AssetBundle : EngineObject
             stream = openStream();
             var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             var indexEntry = archive.GetEntry(BundleIndex.BundleEntryName) ?? throw new InvalidDataException($"it has no {BundleIndex.BundleEntryName}");
-            byte[] indexBytes;
-            using (var s = indexEntry.Open())
-            {
-                indexBytes = new byte[indexEntry.Length];
-                s.ReadExactly(indexBytes);
-            }
-            var index = BundleIndex.Parse(indexBytes);
+            var index = BundleIndex.Parse(ReadWhole(indexEntry));
             if (string.IsNullOrEmpty(index.Name)) throw new InvalidDataException("its index has no name");
             return new AssetBundle(index, archive, source);
         }

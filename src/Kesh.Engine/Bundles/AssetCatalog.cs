@@ -90,18 +90,18 @@ internal sealed class AssetCatalog
     private EngineObject? Make(BundleAssetEntry entry, Type type)
     {
         if (made.TryGetValue((entry.Name, type), out var known) && !known.IsDestroyed) return known;
-        var bytes = readEntry(entry.Entry);
-        if (bytes is null)
-        {
-            EngineLog.Error($"{owner}: entry '{entry.Entry}' of asset '{entry.Name}' is missing.");
-            return null;
-        }
         EngineObject? asset;
         try
         {
+            var bytes = readEntry(entry.Entry);
+            if (bytes is null)
+            {
+                EngineLog.Error($"{owner}: entry '{entry.Entry}' of asset '{entry.Name}' is missing.");
+                return null;
+            }
             asset = Decode(entry, type, bytes);
         }
-        catch (Exception e) when (e is TemplateFormatException or JsonException or InvalidDataException or FormatException or ArgumentException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is TemplateFormatException or JsonException or InvalidDataException or IOException or FormatException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             EngineLog.Error($"{owner}: asset '{entry.Name}' ({entry.Type}) could not be loaded: {e.Message}");
             return null;

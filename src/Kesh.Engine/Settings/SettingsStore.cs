@@ -93,8 +93,8 @@ public static class SettingsStore
         {
             EnsureOpen();
             delete!.Parameters[0].Value = key;
-            delete.ExecuteNonQuery();
             cache.Remove(key);
+            Execute(delete, key);
         }
     }
 
@@ -105,8 +105,8 @@ public static class SettingsStore
             EnsureOpen();
             using var cmd = connection!.CreateCommand();
             cmd.CommandText = "DELETE FROM kv";
-            cmd.ExecuteNonQuery();
             cache.Clear();
+            Execute(cmd, "(all keys)");
         }
     }
 
@@ -116,11 +116,29 @@ public static class SettingsStore
         lock (gate)
         {
             EnsureOpen();
+            // The cache mirrors the disk, so an unchanged value is already stored.
+            if (cache.TryGetValue(key, out var current) && current.Kind == kind && current.Value.Equals(value)) return;
             upsert!.Parameters[0].Value = key;
             upsert.Parameters[1].Value = kind;
             upsert.Parameters[2].Value = value;
-            upsert.ExecuteNonQuery();
             cache[key] = (kind, value);
+            Execute(upsert, key);
+        }
+    }
+
+    /// <summary>
+    /// A write the disk refuses (full, gone, damaged under us) is logged; the value stays readable
+    /// for the rest of the run, so the game goes on without losing what it just set.
+    /// </summary>
+    private static void Execute(SqliteCommand command, string key)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            EngineLog.Error($"Settings store '{openPath}': writing '{key}' failed, the value is kept only until the process ends: {e.Message}");
         }
     }
 
@@ -197,7 +215,7 @@ public static class SettingsStore
         upsert.CommandText = "INSERT INTO kv(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
         upsert.Parameters.Add("$k", SqliteType.Text);
         upsert.Parameters.Add("$t", SqliteType.Integer);
-        upsert.Parameters.Add("$v", SqliteType.Blob);
+        upsert.Parameters.AddWithValue("$v", DBNull.Value); // the type follows each value
         upsert.Prepare();
         delete = connection.CreateCommand();
         delete.CommandText = "DELETE FROM kv WHERE key = $k";

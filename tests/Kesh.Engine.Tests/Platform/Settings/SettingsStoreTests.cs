@@ -69,6 +69,13 @@ public sealed class SettingsStoreTests : IDisposable
         using var cmd = other.CreateCommand();
         cmd.CommandText = "SELECT value FROM kv WHERE key = 'k'";
         Assert.Equal("v1", cmd.ExecuteScalar());
+        SettingsStore.SetInt("n", 12);
+        SettingsStore.SetFloat("f", 0.5f);
+        cmd.CommandText = "SELECT typeof(value) FROM kv WHERE key IN ('k', 'n', 'f') ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var stored = new List<string>();
+        while (r.Read()) stored.Add(r.GetString(0));
+        Assert.Equal(["real", "text", "integer"], stored); // readable by any SQLite tool
     }
 
     [Theory]
@@ -105,6 +112,19 @@ public sealed class SettingsStoreTests : IDisposable
         SettingsStore.Close();
         SettingsStore.Open(file);
         Assert.Equal(5, SettingsStore.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_opened_at_all_is_logged_and_kept_in_memory()
+    {
+        var folderInTheWay = temp.File("taken.db");
+        Directory.CreateDirectory(folderInTheWay);
+        using var log = new RecordingLogSink();
+        SettingsStore.Open(folderInTheWay);
+        Assert.Contains(log.Messages(LogKind.Error), m => m.Contains(folderInTheWay) && m.Contains("in memory"));
+        SettingsStore.SetInt("k", 1);
+        Assert.Equal(1, SettingsStore.GetInt("k"));
+        Assert.True(Directory.Exists(folderInTheWay));
     }
 
     [Fact]
