@@ -7,7 +7,7 @@ using Kesh.Shell.Boot;
 using Kesh.Shell.Net;
 using Kesh.Shell.Script;
 
-namespace Kesh.Benchmarks.Script;
+namespace Kesh.Benchmarks.ScriptHost;
 
 /// <summary>
 /// One frame with 1,000 script-bound objects whose tables count in "Update", beside one frame with
