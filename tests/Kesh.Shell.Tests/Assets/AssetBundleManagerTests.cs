@@ -169,7 +169,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         f.WriteBundle("ui.u3d", "Panel");
         var op = AssetBundleManager.LoadAssetAsync("ui.u3d", "Panel", typeof(ObjectTemplate));
         Assert.NotNull(AssetBundleManager.LoadAsset("ui.u3d", "Panel", typeof(ObjectTemplate)));
-        Assert.True(f.RunUntil(op.IsDone));
+        Assert.True(f.RunUntil(() => op.IsDone() && AssetBundleManager.InProgressCount == 0));
         Assert.NotNull(((AssetBundleLoadAssetOperation)op).GetAsset());
         Assert.Equal(2, Count("ui.u3d"));
         Assert.Empty(AssetBundleManager.DownloadingErrors);

@@ -7,11 +7,18 @@ public sealed class AssetBundleLoadManifestOperation : AssetBundleLoadAssetOpera
 {
     public AssetBundleLoadManifestOperation(string bundleName, string assetName, Type type) : base(bundleName, assetName, type) { }
 
+    private bool delivered;
+
     public override bool Update()
     {
+        if (delivered) return false;
         base.Update();
         if (!failedToOpen && (m_Request is null || !m_Request.isDone)) return true;
         AssetBundleManager.AssetBundleManifestObject = GetAsset() as BundleManifest;
+        delivered = true;
         return false;
     }
+
+    /// <summary>Done once the manifest has reached the manager, so that a waiting boot sees it.</summary>
+    public override bool IsDone() => delivered;
 }
