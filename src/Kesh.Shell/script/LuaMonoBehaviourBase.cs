@@ -15,6 +15,9 @@ public class LuaMonoBehaviourBase : Component
 {
     public const int MethodCount = 22;
 
+    /// <summary>The boot scene, loaded when a module is asked for before the scripts run.</summary>
+    public const string BootSceneName = "start";
+
     private static string[]? mLuaMonoMethd;
     private static ScriptFunction? binder;
     private static LuaState? binderState;
@@ -64,7 +67,7 @@ public class LuaMonoBehaviourBase : Component
         var manager = KeshLuaManager.Instance;
         if (manager is null || !manager.isReady)
         {
-            Scenes.Load(AssetsFirstScene);
+            Scenes.Load(BootSceneName);
             return;
         }
         object?[] results;
@@ -79,8 +82,6 @@ public class LuaMonoBehaviourBase : Component
         }
         if (results.Length > 0 && results[0] is LuaTable table) Bind(table);
     }
-
-    private const string AssetsFirstScene = "start";
 
     private void Bind(LuaTable table)
     {

@@ -154,6 +154,7 @@ public sealed class LuaMonoBehaviourTests : IDisposable
             comp:RunCoroutine(nil, put, nil)
             co:ExecuteWhen(nil, function(p) events[#events + 1] = 'when:' .. tostring(p) end, nil)
             comp:CancelCoroutine(wait, cancelled, nil)
+            comp:StartRoutine(function() coroutine.yield(WaitForSeconds(0.4)) events[#events + 1] = 'routine' end)
             """);
         f.Host.RunFrame();
         var first = BridgeScripts.Events().Split(',');
@@ -161,6 +162,6 @@ public sealed class LuaMonoBehaviourTests : IDisposable
         Assert.Contains("when:nil", first);
         f.Host.RunSeconds(0.6f);
         var later = BridgeScripts.Events().Split(',').Where(e => !e.Contains("Update")).ToList();
-        Assert.Equal(["kept", "late+call"], later);
+        Assert.Equal(["kept", "routine", "late+call"], later);
     }
 }
