@@ -22,6 +22,7 @@ public sealed class ContentBuild
     private readonly string content;
     private readonly string output;
     private readonly List<ContentUnit> bundles = [];
+    private readonly HashSet<string> produced = new(StringComparer.Ordinal);
     private ContentUnit? builtin;
 
     public ContentBuild(string contentFolder, string outputFolder)
@@ -64,6 +65,8 @@ public sealed class ContentBuild
         if (Errors.Count > 0) return false;
         WriteBundles();
         boot.WriteScriptBundle(PackagedFolder, Written, UpToDate);
+        produced.Add(Path.GetFullPath(Path.Combine(PackagedFolder, BootContent.ScriptBundleName)));
+        RemoveStale();
         WriteBuiltin();
         CopyServer();
         return Errors.Count == 0;
@@ -498,7 +501,6 @@ public sealed class ContentBuild
     {
         Directory.CreateDirectory(PackagedFolder);
         var manifest = new List<BundleManifest.Entry>();
-        var produced = new HashSet<string>(StringComparer.Ordinal);
         foreach (var unit in bundles)
         {
             var file = Path.Combine(PackagedFolder, unit.Name);
@@ -541,7 +543,11 @@ public sealed class ContentBuild
             WriteArchive(manifestFile, index.ToUtf8(), [(entry, () => manifestBytes)]);
             MarkBuilt(ContentLayout.PlatformFolder, manifestStamp);
         }
-        // Bundles whose folders were removed from the content go too.
+    }
+
+    /// <summary>Bundles whose folders were removed from the content go from the output too.</summary>
+    private void RemoveStale()
+    {
         foreach (var stale in Directory.GetFiles(PackagedFolder, "*", SearchOption.AllDirectories))
         {
             if (!produced.Contains(Path.GetFullPath(stale))) File.Delete(stale);

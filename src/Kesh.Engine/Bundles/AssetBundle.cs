@@ -13,6 +13,9 @@ public sealed class AssetBundle : EngineObject
     private static readonly object registryGate = new();
     private static readonly Dictionary<string, AssetBundle> loaded = new(StringComparer.Ordinal);
 
+    // A reset engine starts with no bundles open, like a fresh process.
+    static AssetBundle() => EngineLoop.Resetting += () => UnloadAllAssetBundles(false);
+
     private readonly object zipGate = new();
     private readonly BundleIndex index;
     private readonly string source;

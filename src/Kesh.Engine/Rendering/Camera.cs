@@ -99,7 +99,7 @@ public sealed class Camera : Component
     /// <summary>Viewport point: x, y in 0..1 across the view, z the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var local = transform.InverseTransformPoint(world);
+        var local = ToView(world);
         var h = HalfExtents;
         return new Vector3(local.x / (2f * h.x) + 0.5f, local.y / (2f * h.y) + 0.5f, local.z);
     }
@@ -108,8 +108,14 @@ public sealed class Camera : Component
     {
         var h = HalfExtents;
         var local = new Vector3((viewport.x - 0.5f) * 2f * h.x, (viewport.y - 0.5f) * 2f * h.y, viewport.z);
-        return transform.TransformPoint(local);
+        return FromView(local);
     }
+
+    // The view follows the camera's position and rotation only: a camera under a scaled parent
+    // (a UI camera inside its canvas) sees the same as one at the top.
+    private Vector3 ToView(Vector3 world) => Quaternion.Inverse(transform.rotation) * (world - transform.position);
+
+    private Vector3 FromView(Vector3 view) => transform.position + transform.rotation * view;
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
@@ -135,12 +141,13 @@ public sealed class Camera : Component
         // Project the box's corners into camera space; for flat scenes the x-y extent decides.
         var min = worldBounds.min;
         var max = worldBounds.max;
-        var m = transform.worldToLocalMatrix;
+        var inv = Quaternion.Inverse(transform.rotation);
+        var origin = transform.position;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
             var c = new Vector3((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z);
-            var p = m.MultiplyPoint3x4(c);
+            var p = inv * (c - origin);
             x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
             x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
         }

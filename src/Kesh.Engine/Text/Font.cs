@@ -10,20 +10,39 @@ public sealed class Font : EngineObject
     private readonly List<FontFace> faces = [];
     private readonly Dictionary<long, Glyph> glyphs = [];
     private readonly Dictionary<int, (int face, int glyph)> lookup = [];
+    private readonly Dictionary<(int face, int first, int second), int> kerning = [];
     private readonly GlyphAtlas atlas;
     private byte[] scratch = new byte[64 * 64];
     private bool atlasDirty;
+    private static readonly Dictionary<FontAsset, Font> byAsset = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Makes a font from font assets; assets that are not fonts are logged and left out.</summary>
     public Font(string name, FontAsset primary, params FontAsset[] fallbacks) : base(name)
     {
         atlas = new GlyphAtlas(name + " Atlas");
+        primaryAsset = primary;
         AddFace(primary);
         foreach (var f in fallbacks) AddFace(f);
     }
 
     /// <summary>The font texts use when they name none; set by the host.</summary>
     public static Font? defaultFont { get; set; }
+
+    /// <summary>Faces appended to every font made by <see cref="ForAsset"/> (the CJK fallback, say); set by the host.</summary>
+    public static List<FontAsset> sharedFallbacks { get; } = [];
+
+    /// <summary>The font file this font was made from first.</summary>
+    public FontAsset primaryAsset { get; }
+
+    /// <summary>The one font made from a font asset (as templates and bundles name fonts), with the
+    /// shared fallbacks behind it.</summary>
+    public static Font ForAsset(FontAsset asset)
+    {
+        if (byAsset.TryGetValue(asset, out var f) && !f.IsDestroyed) return f;
+        f = new Font(asset.name, asset, sharedFallbacks.Where(a => !ReferenceEquals(a, asset)).ToArray());
+        byAsset[asset] = f;
+        return f;
+    }
 
     /// <summary>Reads font files from disk, the first being the primary face.</summary>
     public static Font FromFiles(string name, params string[] paths)
@@ -85,6 +104,20 @@ public sealed class Font : EngineObject
         return true;
     }
 
+    /// <summary>Extra advance in pixels between two glyphs of the same face at a pixel size; 0 across faces.</summary>
+    public float GetKerning(in Glyph first, in Glyph second, int pixelSize)
+    {
+        if (first.faceIndex != second.faceIndex || first.faceIndex < 0 || first.faceIndex >= faces.Count) return 0f;
+        // Kerning tables are searched glyph pair by glyph pair; remember each pair once.
+        var key = (first.faceIndex, first.glyphIndex, second.glyphIndex);
+        if (!kerning.TryGetValue(key, out int units))
+        {
+            units = faces[first.faceIndex].KernUnits(first.glyphIndex, second.glyphIndex);
+            kerning[key] = units;
+        }
+        return units == 0 ? 0f : units * faces[first.faceIndex].Scale(pixelSize);
+    }
+
     /// <summary>Uploads rasterised glyphs once per layout pass rather than once per glyph.</summary>
     public void FlushTexture()
     {
@@ -110,7 +143,7 @@ public sealed class Font : EngineObject
     {
         face.BitmapBox(glyphIndex, pixelSize, out int x0, out int y0, out int x1, out int y1);
         int w = x1 - x0, h = y1 - y0;
-        var g = new Glyph { faceIndex = faceIndex, left = x0, top = -y0, width = Math.Max(0, w), height = Math.Max(0, h), advance = face.Advance(glyphIndex, pixelSize) };
+        var g = new Glyph { faceIndex = faceIndex, glyphIndex = glyphIndex, left = x0, top = -y0, width = Math.Max(0, w), height = Math.Max(0, h), advance = face.Advance(glyphIndex, pixelSize) };
         if (w <= 0 || h <= 0) return g;
         int generationBefore = atlas.Generation;
         if (!atlas.TryAllocate(w, h, out int ax, out int ay))
@@ -151,5 +184,6 @@ public sealed class Font : EngineObject
         foreach (var f in faces) f.Dispose();
         faces.Clear();
         if (ReferenceEquals(defaultFont, this)) defaultFont = null;
+        if (byAsset.TryGetValue(primaryAsset, out var made) && ReferenceEquals(made, this)) byAsset.Remove(primaryAsset);
     }
 }

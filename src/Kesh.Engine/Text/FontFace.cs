@@ -68,6 +68,9 @@ internal sealed unsafe class FontFace : IDisposable
         return adv * Scale(pixelSize);
     }
 
+    /// <summary>Extra advance between two glyphs, in font units (negative pulls them together).</summary>
+    public int KernUnits(int first, int second) => stbtt_GetGlyphKernAdvance(info, first, second);
+
     /// <summary>The glyph's bitmap box relative to the pen on the baseline, y growing downwards.</summary>
     public void BitmapBox(int glyph, int pixelSize, out int x0, out int y0, out int x1, out int y1)
     {

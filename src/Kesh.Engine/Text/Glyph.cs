@@ -14,4 +14,7 @@ public struct Glyph
 
     /// <summary>Which font of the fallback chain supplied it (0 = the primary).</summary>
     public int faceIndex;
+
+    /// <summary>The glyph's number within its face.</summary>
+    public int glyphIndex;
 }

@@ -51,6 +51,14 @@ public class Text : Graphic, ILayoutElement
         set { if (!ReferenceEquals(fontValue, value)) { fontValue = value; Changed(); } }
     }
 
+    /// <summary>The font by its file, as templates name it; setting it uses <see cref="Font.ForAsset"/>.</summary>
+    [Serialized]
+    public FontAsset? fontAsset
+    {
+        get => fontValue?.primaryAsset;
+        set => font = value is null ? null : Font.ForAsset(value);
+    }
+
     [Serialized]
     public int fontSize
     {
@@ -157,6 +165,24 @@ public class Text : Graphic, ILayoutElement
             v0.position *= unitsPerPixel; v1.position *= unitsPerPixel; v2.position *= unitsPerPixel; v3.position *= unitsPerPixel;
             vh.AddUIVertexQuad(v0, v1, v2, v3);
         }
+    }
+
+    /// <summary>The point of a rectangle that an alignment names, as a fraction of its size (upper left = (0, 1)).</summary>
+    public static Vector2 GetTextAnchorPivot(TextAnchor anchor)
+    {
+        int a = (int)anchor;
+        return new Vector2((a % 3) * 0.5f, 1f - (a / 3) * 0.5f);
+    }
+
+    /// <summary>A local point moved onto the nearest screen pixel (for texts that want crisp glyphs).</summary>
+    public Vector2 PixelAdjustPoint(Vector2 local)
+    {
+        var c = canvas ?? GetComponentInParent<Canvas>();
+        if (c is null) return local;
+        var cam = c.EventCamera;
+        var screen = UIGeometry.WorldToScreenPoint(cam, transform.TransformPoint(local));
+        var snapped = new Vector2(MathF.Round(screen.x), MathF.Round(screen.y));
+        return UIGeometry.ScreenPointToLocalPointInRectangle(transform, snapped, cam, out var back) ? back : local;
     }
 
     public void CalculateLayoutInputHorizontal() { }

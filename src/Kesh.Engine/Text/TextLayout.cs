@@ -24,6 +24,7 @@ public sealed class TextLayout
         public float descent;
         public float lineHeight;
         public float quadHeight;
+        public int pixelSize;
         public Color32 color;
     }
 
@@ -165,6 +166,7 @@ public sealed class TextLayout
         bool italic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         int pixelSize = PixelSize(size, sf);
         font.GetLineMetrics(pixelSize, out float asc, out float desc, out float lh);
+        int previousGlyph = -1;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -206,6 +208,7 @@ public sealed class TextLayout
             }
             if (c == '\n')
             {
+                previousGlyph = -1;
                 items[i] = new Item { kind = ItemKind.Newline, color = color, ascent = asc, descent = desc, lineHeight = lh };
                 continue;
             }
@@ -231,6 +234,10 @@ public sealed class TextLayout
                 it.advance = pixelSize * 0.25f;
             }
             it.breakBefore = IsIdeographic(cp);
+            it.pixelSize = pixelSize;
+            if (previousGlyph >= 0 && items[previousGlyph].pixelSize == pixelSize && it.glyph.faceIndex >= 0 && it.advance > 0f)
+                items[previousGlyph].advance += font.GetKerning(items[previousGlyph].glyph, it.glyph, pixelSize);
+            previousGlyph = it.space || it.glyph.glyphIndex == 0 ? -1 : i;
             items[i] = it;
             if (pair)
             {

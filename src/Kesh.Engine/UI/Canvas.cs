@@ -87,6 +87,16 @@ public sealed class Canvas : Component
             rot = Quaternion.identity;
             scale = new Vector3(sf, sf, 1f);
         }
+        else if (cam.transform.IsChildOf(node))
+        {
+            // The UI camera lives inside the canvas (as in canvas templates): moving the canvas would
+            // move the camera with it, so only the scale follows the screen.
+            var pr = cam.pixelRect;
+            float unitsPerPixel = 2f * cam.orthographicSize / MathF.Max(1f, pr.height);
+            var s = new Vector3(sf * unitsPerPixel, sf * unitsPerPixel, sf * unitsPerPixel);
+            if (node.localScale != s) node.localScale = s;
+            return;
+        }
         else
         {
             var ct = cam.transform;

@@ -32,7 +32,7 @@ internal static class CanvasBuilder
                     clip = clipping ? UIGeometry.Intersect(clip, r) : r;
                     clipping = true;
                     break;
-                case Graphic { isActiveAndEnabled: true } gr when graphic is null:
+                case Graphic { isActiveAndEnabled: true } gr when graphic is null && obj.rectTransform is not null:
                     graphic = gr;
                     break;
             }
@@ -46,7 +46,16 @@ internal static class CanvasBuilder
         g.canvas = canvas;
         g.depth = canvas.graphics.Count;
         canvas.graphics.Add(g);
-        g.Rebuild();
+        try
+        {
+            g.Rebuild();
+        }
+        catch (Exception e)
+        {
+            // One faulty graphic must not blank the whole canvas; it draws nothing this frame.
+            EngineLog.Error($"Graphic '{g.name}' failed to build its mesh: {e}", g.gameObject);
+            return;
+        }
         if (g.mesh.vertexCount == 0 || alpha <= 0f) return;
         if (clipping)
         {

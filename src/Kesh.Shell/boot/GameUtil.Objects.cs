@@ -10,6 +10,9 @@ public static partial class GameUtil
     private static readonly ConcurrentDictionary<string, Type?> typesByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Color[]> spriteColors = new(StringComparer.Ordinal);
 
+    /// <summary>The engine's stable 32-bit hash of a name (animation parameters, pool keys).</summary>
+    public static int StringToHash(string str) => NameHash.Of(str);
+
     /// <summary>The class of that full name among all loaded code, or null.</summary>
     public static Type? GetType(string className)
     {

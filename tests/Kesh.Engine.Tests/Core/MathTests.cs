@@ -85,4 +85,15 @@ public sealed class MathTests
         Assert.Equal(new Vector3(-1, -1, -1), b.min);
         Assert.Equal(new Vector3(3, 1, 1), b.max);
     }
+
+    [Fact]
+    public void Name_hashes_are_stable_and_tell_names_apart()
+    {
+        Assert.Equal(unchecked((int)2166136261u), NameHash.Of(""));
+        Assert.Equal(NameHash.Of("objectpool_empty"), NameHash.Of("objectpool_" + "empty"));
+        Assert.NotEqual(NameHash.Of("uibase_Dialog"), NameHash.Of("uibase_Alert"));
+        Assert.Equal(NameHash.Of(new string('x', 1000)), NameHash.Of(new string('x', 1000)));
+        // FNV-1a of "a" is 0xE40C292C.
+        Assert.Equal(unchecked((int)0xE40C292Cu), NameHash.Of("a"));
+    }
 }

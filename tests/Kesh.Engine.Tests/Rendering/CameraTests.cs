@@ -56,6 +56,12 @@ public sealed class CameraTests : IDisposable
         Assert.True(sr.isVisible);
         Assert.Equal([sr], cam.VisibleRenderers);
         Assert.Equal(new Vector3(1f, 1f, 0f), sr.bounds.size);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Span<Vector2> uvs = stackalloc Vector2[4];
+        sr.flipX = true;
+        Assert.True(sr.GetWorldQuad(corners, uvs));
+        Assert.Equal(new Vector3(-0.5f, 0.5f, 0f), corners[1]);
+        Assert.Equal(new Vector2(1f, 1f), uvs[1]);
 
         // Half the view is 8.9 wide (16:9); the sprite's edge just inside, then out.
         obj.transform.position = new Vector3(9.3f, 0f, 0f);

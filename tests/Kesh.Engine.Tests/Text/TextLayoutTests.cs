@@ -86,6 +86,19 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void Kerning_pulls_pairs_together_within_one_face()
+    {
+        var layout = new TextLayout();
+        var s = Settings(width: 1000f);
+        float a = layout.GetPreferredWidth("A", s);
+        float v = layout.GetPreferredWidth("V", s);
+        float av = layout.GetPreferredWidth("AV", s);
+        Assert.True(av < a + v - 0.5f, $"AV {av} vs A+V {a + v}");
+        // Across faces (Latin then Chinese) there is no kerning.
+        Assert.Equal(layout.GetPreferredWidth("A", s) + layout.GetPreferredWidth("中", s), layout.GetPreferredWidth("A中", s), 0.001f);
+    }
+
+    [Fact]
     public void Wraps_at_the_width_and_keeps_lines_inside()
     {
         const string text = "alpha beta gamma delta epsilon zeta";

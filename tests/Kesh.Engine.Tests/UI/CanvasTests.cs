@@ -146,6 +146,14 @@ public sealed class CanvasTests : IDisposable
         float glyphHeight = t.mesh.Vertices[0].position.y - t.mesh.Vertices[3].position.y;
         Assert.InRange(glyphHeight, 10f, 20f);
         Assert.Equal(new Color32(0, 255, 0, 255), t.mesh.Vertices[4 * 16].color);
+
+        // Half a design unit is one pixel here: points snap to whole pixels.
+        t.rectTransform.anchoredPosition = new Vector2(0.3f, 0f);
+        var snapped = t.PixelAdjustPoint(new Vector2(10f, 5f));
+        Assert.Equal(10.2f, snapped.x, 0.001f); // 1280.6 + 20 = 1300.6 pixels rounds to 1301
+        Assert.Equal(5f, snapped.y, 0.001f);
+        Assert.Equal(new Vector2(0.5f, 1f), Text.GetTextAnchorPivot(TextAnchor.UpperCenter));
+        Assert.Equal(new Vector2(1f, 0f), Text.GetTextAnchorPivot(TextAnchor.LowerRight));
     }
 
     [Fact]
@@ -166,5 +174,52 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(410f, screen.y, 0.01f);
         Assert.True(UIGeometry.RectangleContainsScreenPoint(g.rectTransform, new Vector2(745f, 415f), cam));
         Assert.False(UIGeometry.RectangleContainsScreenPoint(g.rectTransform, new Vector2(760f, 415f), cam));
+    }
+
+    [Fact]
+    public void A_ui_camera_inside_its_canvas_sees_the_canvas_fill_the_screen_and_clicks_land()
+    {
+        var camObj = new SceneObject("UICamera");
+        camObj.transform.SetParent(ui.Root, false);
+        camObj.transform.localPosition = new Vector3(0f, 0f, -100f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.cullingMask = 1 << 5;
+        camObj.AddComponent<WorldRaycaster>();
+        ui.Canvas.renderMode = CanvasRenderMode.ScreenSpaceCamera;
+        ui.Canvas.worldCamera = cam;
+        var node = UiScene.Rect("Button", ui.Root, 320f, -180f, 100f, 50f);
+        UiScene.Add<PlainGraphic>(node);
+        var button = UiScene.Add<Button>(node);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.RunFrames(3);
+
+        // The canvas corners are the screen corners, frame after frame.
+        Span<Vector3> c = stackalloc Vector3[4];
+        ui.Root.GetWorldCorners(c);
+        Assert.True(((Vector2)cam.WorldToScreenPoint(c[0])).magnitude < 0.01f);
+        Assert.True(((Vector2)cam.WorldToScreenPoint(c[2]) - new Vector2(1280f, 720f)).magnitude < 0.01f);
+        Assert.Same(cam, Camera.allCameras.Single());
+        Assert.Null(Camera.main);
+        ui.Click(new Vector2(640f + 320f, 360f - 180f));
+        Assert.Equal(1, clicks);
+    }
+
+    private sealed class FaultyGraphic : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => throw new InvalidOperationException("bad mesh");
+    }
+
+    [Fact]
+    public void A_graphic_whose_mesh_fails_is_logged_and_the_rest_of_the_canvas_still_draws()
+    {
+        using var log = new RecordingLogSink();
+        UiScene.Add<FaultyGraphic>(UiScene.Rect("Bad", ui.Root, 0f, 0f, 10f, 10f));
+        UiScene.Add<PlainGraphic>(UiScene.Rect("Good", ui.Root, 0f, 0f, 10f, 10f));
+        new SceneObject("NoRect").AddComponent<PlainGraphic>().transform.SetParent(ui.Root, false);
+        ui.Host.RunFrame();
+        Assert.Equal(["Good"], ui.Canvas.DrawItems.Select(d => d.graphic.name));
+        Assert.Contains(log.Messages(LogKind.Error), m => m.Contains("'Bad' failed") && m.Contains("bad mesh"));
     }
 }

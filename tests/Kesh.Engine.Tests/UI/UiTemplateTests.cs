@@ -62,4 +62,36 @@ public sealed class UiTemplateTests : IDisposable
         Assert.Equal("OK", copy.GetComponentInChildren<Text>()!.text);
         Assert.Equal(ImageType.Sliced, copy.GetComponent<Image>()!.type);
     }
+
+    private sealed class FontResolver(FontAsset asset) : IAssetResolver
+    {
+        public EngineObject? ResolveAsset(string name, string? bundle, Type type) =>
+            name == asset.name && type == typeof(FontAsset) ? asset : null;
+    }
+
+    [Fact]
+    public void A_template_names_its_font_by_file_and_the_shared_fallbacks_complete_it()
+    {
+        var latin = new FontAsset("DejaVuSans", File.ReadAllBytes(Path.Combine(TestFonts.Folder, "DejaVuSans.ttf")));
+        var cjk = new FontAsset("DroidSansFallback", File.ReadAllBytes(Path.Combine(TestFonts.Folder, "DroidSansFallback.ttf")));
+        Font.sharedFallbacks.Add(cjk);
+        try
+        {
+            const string json = """
+                { "name": "Label", "node": { "type": "RectNode", "sizeDelta": [300, 40] },
+                  "components": [ { "type": "Text", "fields": { "text": "Xin chào 你好", "fontAsset": { "asset": "DejaVuSans" } } } ] }
+                """;
+            var label = ObjectTemplate.Parse(json, "label", new FontResolver(latin)).Instantiate(ui.Root).GetComponent<Text>()!;
+            ui.Host.RunFrame();
+            Assert.Same(latin, label.font!.primaryAsset);
+            Assert.Same(Font.ForAsset(latin), label.font);
+            Assert.Equal(2, label.font.FaceCount);
+            Assert.True(label.font.HasCharacter('你'));
+            Assert.Equal(label.text.Length * 4, label.mesh.vertexCount);
+        }
+        finally
+        {
+            Font.sharedFallbacks.Remove(cjk);
+        }
+    }
 }

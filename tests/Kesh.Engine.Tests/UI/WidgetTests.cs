@@ -155,6 +155,35 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_toggle_group_keeps_one_toggle_on()
+    {
+        var group = UiScene.Add<ToggleGroup>(UiScene.Rect("Group", ui.Root, 0f, 0f, 10f, 10f));
+        Toggle Make(string n, float x)
+        {
+            var node = UiScene.Rect(n, ui.Root, x, 0f, 40f, 40f);
+            UiScene.Add<PlainGraphic>(node);
+            var t = UiScene.Add<Toggle>(node);
+            t.group = group;
+            return t;
+        }
+        var zh = Make("zh", -100f);
+        var en = Make("en", 0f);
+        var vi = Make("vi", 100f);
+        ui.Host.RunFrame();
+        ui.Click(UiScene.Screen0(-100f));
+        ui.Click(UiScene.Screen0(100f));
+        Assert.Equal((false, false, true), (zh.isOn, en.isOn, vi.isOn));
+        Assert.Same(vi, group.ActiveToggle);
+        ui.Click(UiScene.Screen0(100f));
+        Assert.True(vi.isOn);
+        group.allowSwitchOff = true;
+        ui.Click(UiScene.Screen0(100f));
+        Assert.Null(group.ActiveToggle);
+        Assert.Equal(3, group.Toggles.Count);
+        Assert.False(en.isOn);
+    }
+
+    [Fact]
     public void A_failing_click_listener_is_logged_and_the_others_still_run()
     {
         using var log = new RecordingLogSink();

@@ -5,6 +5,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool isOnValue;
     private Graphic? graphicValue;
+    private ToggleGroup? groupValue;
 
     public UIEvent<bool> onValueChanged { get; } = new();
 
@@ -16,6 +17,19 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         {
             graphicValue = value;
             Show();
+        }
+    }
+
+    /// <summary>The group that keeps at most one toggle on.</summary>
+    [Serialized]
+    public ToggleGroup? group
+    {
+        get => groupValue;
+        set
+        {
+            groupValue?.Unregister(this);
+            groupValue = value;
+            if (value is not null && isActiveAndEnabled) value.Register(this);
         }
     }
 
@@ -32,7 +46,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private void Set(bool value, bool notify)
     {
         if (isOnValue == value) return;
+        if (!value && groupValue is not null && notify && !groupValue.AllowsOff(this)) return;
         isOnValue = value;
+        if (value && groupValue is not null) groupValue.NotifyOn(this);
         Show();
         if (notify) onValueChanged.Invoke(value);
     }
@@ -50,5 +66,13 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public virtual void OnSubmit(BaseEventData eventData)
     {
         if (IsInteractable()) isOn = !isOn;
+    }
+
+    protected internal override void OnEnable() => groupValue?.Register(this);
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        groupValue?.Unregister(this);
     }
 }
