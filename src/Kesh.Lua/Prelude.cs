@@ -185,6 +185,8 @@ internal static class Prelude
         end
         package.searchers = {
           function(name)
+            local preloaded = package.preload[name]
+            if preloaded ~= nil then return preloaded, ":preload:" end
             local chunk, err = find(name)
             if chunk == nil then return err end
             return chunk, name

@@ -9,7 +9,7 @@ public sealed class BindingTests : IDisposable
 
     public BindingTests()
     {
-        lua.Classes.Bind(EngineBindList.Create(), new BindList("test", 1,
+        lua.Classes.Bind(EngineBindList.Create(), EngineUIBindList.Create(), new BindList("test", 2,
         [
             r => r.Class<Calculator>(),
             r => r.Class<Mood>(),
@@ -143,6 +143,23 @@ public sealed class BindingTests : IDisposable
             return go.transform.childCount == 1 and child.transform.localPosition.y == 2
                 and go:GetComponent(RoutineHost) == host and host.gameObject == go
                 and GameClock.frameCount >= 0 and GameRandom.Range(1, 2) == 1
+            """));
+    }
+
+    [Fact]
+    public void UIClassesAndDeviceServicesWorkFromScripts()
+    {
+        Assert.Equal(true, Eval("""
+            local go = SceneObject("button", RectNode)
+            local image = go:AddComponent(Image)
+            local button = go:AddComponent(Button)
+            local clicks = 0
+            button.onClick:AddListener(function() clicks = clicks + 1 end)
+            button.onClick:Invoke()
+            image.color = Color(1, 0, 0, 1)
+            go.rectTransform.sizeDelta = Vector2(100, 40)
+            return clicks == 1 and image.color.r == 1 and go.rectTransform.sizeDelta.x == 100
+                and type(Screen.width) == "number" and ImageType.Filled ~= nil
             """));
     }
 

@@ -48,6 +48,7 @@ public sealed class StateTests : IDisposable
         Assert.Contains("module 'missing.mod' not found:", e.Message);
         Assert.Contains("no module 'missing.mod' in the script loader", e.Message);
         Assert.Throws<LuaScriptException>(() => lua.DoFile("missing.mod"));
+        Assert.Equal(9, lua.DoString("package.preload['inline'] = function() return 9 end return require('inline')")[0]);
         Assert.DoesNotContain(asked, n => n.Contains('/'));
     }
 
@@ -98,21 +99,24 @@ public sealed class StateTests : IDisposable
     [Fact]
     public void BindingRunsAcrossFramesAndReportsProgress()
     {
+        using var log = new RecordingLogSink();
         var seen = new List<(int Done, int Total)>();
-        var list = new BindList("test", 1, [r => r.Class<Calculator>(), r => r.Class<Mood>()]);
-        System.Collections.IEnumerator steps = lua.Classes.BindRoutine([list, EngineBindList.Create()], (done, total) =>
+        var list = new BindList("test", 5, [r => r.Class<Calculator>(), r => r.Class<Mood>()]);
+        System.Collections.IEnumerator steps = lua.Classes.BindRoutine([list, EngineUIBindList.Create(), EngineBindList.Create()], (done, total) =>
         {
             seen.Add((done, total));
             return true;
         });
         int frames = 0;
         while (steps.MoveNext()) frames++;
-        int total = EngineBindList.Create().Entries.Count + 2;
+        int total = EngineBindList.Create().Entries.Count + EngineUIBindList.Create().Entries.Count + 2;
         Assert.Equal(total + 1, seen.Count);
         Assert.Equal((0, total), seen[0]);
         Assert.Equal((total, total), seen[^1]);
         Assert.Equal(total + 1, frames);
         Assert.True(lua.Classes.IsBound(typeof(Calculator)));
+        Assert.True(lua.Classes.IsBound(typeof(Kesh.Engine.UI.Button)));
+        Assert.DoesNotContain(log.Entries, e => e.Kind == LogKind.Error);
         Assert.Equal(true, lua.DoString("return UI == nil and Calculator ~= nil and SceneObject ~= nil")[0]);
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Kesh.Engine;
 using Kesh.Lua.Binding;
 using Kesh.Lua.Marshalling;
 using Kesh.Lua.Native;
@@ -51,7 +52,15 @@ public sealed class ClassRegistry
         if (progress(0, entries.Count)) yield return null;
         for (int i = 0; i < entries.Count; i++)
         {
-            entries[i](this);
+            // One class that cannot be bound must not keep the others from the scripts.
+            try
+            {
+                entries[i](this);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Binding a class for scripts failed: {e}");
+            }
             if (progress(i + 1, entries.Count)) yield return null;
         }
     }

@@ -55,7 +55,7 @@ internal sealed class ClassStubs
 
         foreach (PropertyInfo p in MostDerived(type.GetProperties(inst)))
         {
-            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRef || p.PropertyType.IsPointer) continue;
+            if (p.GetIndexParameters().Length > 0 || !Storable(p.PropertyType)) continue;
             if (p.GetMethod is { IsPublic: true })
                 Getters[p.Name] = new Accessor($"{name}.{p.Name}", StubCompiler.Getter(p, type, false), p.PropertyType, true);
             if (!isStruct && p.SetMethod is { IsPublic: true })
@@ -65,14 +65,14 @@ internal sealed class ClassStubs
         {
             foreach (FieldInfo f in MostDerived(type.GetFields(inst)))
             {
-                if (f.FieldType.IsPointer) continue;
+                if (!Storable(f.FieldType)) continue;
                 Getters[f.Name] = new Accessor($"{name}.{f.Name}", StubCompiler.Getter(f, type, false), f.FieldType, true);
                 if (!f.IsInitOnly) Setters[f.Name] = new Accessor($"{name}.{f.Name}", StubCompiler.Setter(f, type, false), f.FieldType, true);
             }
         }
         foreach (PropertyInfo p in MostDerived(type.GetProperties(stat)))
         {
-            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsPointer) continue;
+            if (p.GetIndexParameters().Length > 0 || !Storable(p.PropertyType)) continue;
             if (p.GetMethod is { IsPublic: true })
                 StaticGetters[p.Name] = new Accessor($"{name}.{p.Name}", StubCompiler.Getter(p, type, true), p.PropertyType, false);
             if (p.SetMethod is { IsPublic: true })
@@ -82,7 +82,7 @@ internal sealed class ClassStubs
         {
             foreach (FieldInfo f in MostDerived(type.GetFields(stat)))
             {
-                if (f.FieldType.IsPointer) continue;
+                if (!Storable(f.FieldType)) continue;
                 StaticGetters[f.Name] = new Accessor($"{name}.{f.Name}", StubCompiler.Getter(f, type, true), f.FieldType, false);
                 if (!f.IsInitOnly && !f.IsLiteral)
                     StaticSetters[f.Name] = new Accessor($"{name}.{f.Name}", StubCompiler.Setter(f, type, true), f.FieldType, false);
@@ -111,6 +111,9 @@ internal sealed class ClassStubs
         }
         return new OverloadSet(name, list, instance);
     }
+
+    // Spans and pointers cannot leave the stack frame, so scripts cannot hold them.
+    private static bool Storable(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike;
 
     private static Type[] ParamTypes(MethodBase m) => [.. m.GetParameters().Select(p => p.ParameterType)];
 
