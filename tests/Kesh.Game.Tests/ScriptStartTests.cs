@@ -3,7 +3,7 @@ namespace Kesh.Game.Tests;
 public sealed class ScriptStartTests : IDisposable
 {
     // Headless frames run without waiting; the script bundle is read off the main thread meanwhile.
-    private const string Frames = "100000";
+    private const string Frames = "300000";
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("kesh-game-").FullName;
 

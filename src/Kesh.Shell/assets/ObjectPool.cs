@@ -18,7 +18,7 @@ public sealed class ObjectPool : Component
     /// <summary>The most objects kept per list.</summary>
     public static int MaxCount = 16;
 
-    public static readonly int emptyGameObjectKey = NameHash.Of("objectpool_empty");
+    public static readonly int emptyGameObjectKey = GameUtil.StringToHash("objectpool_empty");
 
     private readonly SortedDictionary<int, List<SceneObject>> objPool = [];
 
@@ -45,7 +45,7 @@ public sealed class ObjectPool : Component
     /// <summary>The number of objects waiting in the list of <paramref name="key"/>; -1 when there is no such list.</summary>
     internal int CountOf(int key) => objPool.TryGetValue(key, out var list) ? list.Count : -1;
 
-    public static int KeyOf(string assetBundleName, string assetName) => NameHash.Of(assetBundleName + "_" + assetName);
+    public static int KeyOf(string assetBundleName, string assetName) => GameUtil.StringToHash(assetBundleName + "_" + assetName);
 
     /// <summary>A plain empty object.</summary>
     public static SceneObject Spawn()

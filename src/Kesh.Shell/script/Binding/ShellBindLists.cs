@@ -17,10 +17,7 @@ namespace Kesh.Shell.Script.Binding;
 /// </summary>
 public static class ShellBindLists
 {
-    public static BindList[] All() => [EngineBindList.Create(), EngineUi(), Advertising(), BindCustom()];
-
-    /// <summary>The engine's UI system; its classes join here as the engine gains them.</summary>
-    public static BindList EngineUi() => new("engine UI", 1, []);
+    public static BindList[] All() => [EngineBindList.Create(), EngineUIBindList.Create(), Advertising(), BindCustom()];
 
     public static BindList Advertising() => new("advertising", 2, []);
 
