@@ -10,10 +10,14 @@ internal sealed class GameOptions
           --headless      run the frame loop without a window
           --frames N      quit cleanly after N frames
           --data DIR      persistent data folder (default: per-user data folder)
-          --scene NAME    load this scene instead of "start"
+          --scene NAME    load this scene instead of "start"; built in: "empty", "demo" (what the
+                          renderer shows), "rendering" (drawing checks), "stress" (frame rate)
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap of the window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
+          --stats         print frames per second and draw calls per frame when the run ends
+          --press X,Y@F   (tests) press the mouse at window pixel X,Y (from the top left) in frame F
+                          and release it in the next frame; may be given more than once
           --help          show this text
         """;
 
@@ -26,6 +30,8 @@ internal sealed class GameOptions
     public int Height { get; private set; } = 720;
     public int FrameRateCap { get; private set; } = 60;
     public string? ScreenshotPath { get; private set; }
+    public bool Stats { get; private set; }
+    public List<PressOption> Presses { get; } = [];
 
     /// <summary>Reads the options; the error text is set when they cannot be understood.</summary>
     public static GameOptions Parse(string[] args, out string? error)
@@ -91,12 +97,25 @@ internal sealed class GameOptions
                     }
                     o.ScreenshotPath = shot;
                     break;
+                case "--stats":
+                    o.Stats = true;
+                    break;
+                case "--press":
+                    if (!TryValue(args, ref i, out var press) || !PressOption.TryParse(press, out var p))
+                    {
+                        error = "--press needs a point and a frame such as 640,360@5";
+                        return o;
+                    }
+                    o.Presses.Add(p);
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return o;
             }
         }
         if (o.ScreenshotPath is not null && o.Headless) error = "--screenshot needs a window; leave out --headless";
+        else if (o.Presses.Count > 0 && o.Headless) error = "--press needs a window; leave out --headless";
+        else if (o.Stats && o.Headless) error = "--stats counts what the window draws; leave out --headless";
         return o;
     }
 

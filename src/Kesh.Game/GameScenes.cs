@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Game.Demo;
 
 namespace Kesh.Game;
 
@@ -13,5 +14,8 @@ internal static class GameScenes
             ScriptStart.Run();
         });
         Scenes.Register("empty", _ => { });
+        DemoScene.Register();
+        StressScene.Register();
+        RenderingScene.Register();
     }
 }

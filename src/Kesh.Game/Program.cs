@@ -20,6 +20,7 @@ if (options.DataFolder is not null) Environment.SetEnvironmentVariable("KESH_DAT
 if (options.Headless)
 {
     using var host = new HeadlessHost();
+    GameFonts.LoadDefault();
     GameScenes.Register();
     Scenes.Load(options.Scene);
     if (options.Frames is int n) host.RunFrames(n);
@@ -40,9 +41,23 @@ using (var window = new DesktopWindow())
         Console.Error.WriteLine("Kesh.Game: the window could not be opened; run with --headless, or start a virtual display (xvfb-run -a).");
         return 1;
     }
+    GameFonts.LoadDefault();
     GameScenes.Register();
     Scenes.Load(options.Scene);
+    if (options.Presses.Count > 0) window.BeforeFrame = frame => InjectPresses(options.Presses, frame);
     window.Run(options.Frames ?? (options.ScreenshotPath is null ? null : 1), options.ScreenshotPath);
     EngineLoop.Shutdown();
+    if (options.Stats) Console.WriteLine(window.Stats);
 }
 return 0;
+
+// Test-only input: a press at the asked frame, released one frame later, in engine coordinates (origin bottom left).
+static void InjectPresses(List<PressOption> presses, int frame)
+{
+    foreach (var p in presses)
+    {
+        var at = new Vector2(p.X, Screen.height - p.Y);
+        if (p.Frame == frame) Input.ReportPointerDown(0, at);
+        else if (p.Frame + 1 == frame) Input.ReportPointerUp(0, at);
+    }
+}

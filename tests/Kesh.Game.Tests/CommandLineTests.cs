@@ -19,6 +19,14 @@ public sealed class CommandLineTests
     [InlineData("--size", "1280")]
     [InlineData("--size", "10x10")]
     [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--press")]
+    [InlineData("--press", "10,20")]
+    [InlineData("--press", "10@3")]
+    [InlineData("--press", "a,b@3")]
+    [InlineData("--press", "10,20@0")]
+    [InlineData("--press", "-1,20@3")]
+    [InlineData("--headless", "--press", "10,20@3")]
+    [InlineData("--headless", "--stats")]
     public void Bad_options_print_the_usage_and_exit_with_2(params string[] args)
     {
         var (code, _, err) = GameProcess.Run(args);

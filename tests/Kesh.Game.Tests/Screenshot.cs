@@ -29,4 +29,17 @@ internal sealed class Screenshot
         int i = (y * image.Width + x) * 4;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
+
+    /// <summary>How many pixels of the box [x0, x1) x [y0, y1) lie within <paramref name="tolerance"/> of a colour on every channel.</summary>
+    public int CountNear(int x0, int y0, int x1, int y1, (byte R, byte G, byte B) color, int tolerance)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (IsNear(At(x, y), color, tolerance)) n++;
+        return n;
+    }
+
+    public static bool IsNear((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }
