@@ -46,6 +46,9 @@ internal abstract class BoundMember
     /// </summary>
     public virtual int? FixedArity => null;
 
+    /// <summary>The compiled stub to run without choosing anything first, when there is exactly one.</summary>
+    protected Func<IntPtr, int>? Direct { get; init; }
+
     /// <summary>Runs the member on the arguments on the stack and returns the number of results.</summary>
     public abstract int Invoke(IntPtr L);
 
@@ -67,7 +70,8 @@ internal abstract class BoundMember
         BoundMember member = table[(int)LuaApi.ToIntegerX(L, LuaApi.UpvalueIndex(1), null)];
         try
         {
-            return member.Invoke(L);
+            Func<IntPtr, int>? direct = member.Direct;
+            return direct != null ? direct(L) : member.Invoke(L);
         }
         catch (ScriptArgumentException e)
         {

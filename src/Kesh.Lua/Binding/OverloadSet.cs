@@ -22,7 +22,11 @@ internal sealed class OverloadSet : BoundMember
         this.instance = instance;
         this.dropExtra = dropExtra;
         maxArgs = this.overloads.Max(o => o.MaxArgs);
-        if (FixedArity != null) single = this.overloads[0];
+        if (FixedArity != null)
+        {
+            single = this.overloads[0];
+            Direct = single.Stub;
+        }
     }
 
     // Set for a member whose wrapper always passes exactly its argument count: no count check needed.
@@ -98,12 +102,14 @@ internal sealed class OverloadSet : BoundMember
 /// <summary>One callable form of a member: its parameter types and its compiled stub.</summary>
 internal class Overload(Type[] parameters, int required, int firstArg, Func<IntPtr, int> stub)
 {
+    public Func<IntPtr, int> Stub { get; } = stub;
+
     public Type[] Parameters { get; } = parameters;
     public int FirstArg { get; } = firstArg;
     public int MinArgs { get; } = firstArg - 1 + required;
     public int MaxArgs { get; } = firstArg - 1 + parameters.Length;
 
-    public virtual int Call(IntPtr L) => stub(L);
+    public virtual int Call(IntPtr L) => Stub(L);
 
     public int Score(IntPtr L, int n)
     {
@@ -146,8 +152,20 @@ internal sealed class GenericOverload(MethodInfo definition, Type selfType, bool
 }
 
 /// <summary>A property or field accessor.</summary>
-internal sealed class Accessor(string name, Func<IntPtr, int> stub, Type valueType, bool instance) : BoundMember(name)
+internal sealed class Accessor : BoundMember
 {
+    private readonly Func<IntPtr, int> stub;
+    private readonly Type valueType;
+    private readonly bool instance;
+
+    public Accessor(string name, Func<IntPtr, int> stub, Type valueType, bool instance) : base(name)
+    {
+        this.stub = stub;
+        this.valueType = valueType;
+        this.instance = instance;
+        Direct = stub;
+    }
+
     public override int Invoke(IntPtr L) => stub(L);
 
     protected override string Describe(ScriptArgumentException e) => e.Index == 1 && instance

@@ -21,7 +21,7 @@ internal static class StubCompiler
         var args = Arguments(m.GetParameters(), L, top, firstArg);
         if (self != null && !m.DeclaringType!.IsAssignableFrom(selfType)) self = Expression.Convert(self, m.DeclaringType!);
         Expression call = Expression.Call(self, m, args);
-        return Finish(L, top, call);
+        return Finish(L, top, call, needsTop: m.GetParameters().Any(p => p.IsOptional));
     }
 
     public static Func<IntPtr, int> Constructor(ConstructorInfo? c, Type type, int firstArg)
@@ -29,7 +29,7 @@ internal static class StubCompiler
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var top = Expression.Variable(typeof(int), "top");
         Expression make = c == null ? Expression.Default(type) : Expression.New(c, Arguments(c.GetParameters(), L, top, firstArg));
-        return Finish(L, top, make);
+        return Finish(L, top, make, needsTop: c != null && c.GetParameters().Any(p => p.IsOptional));
     }
 
     public static Func<IntPtr, int> Getter(MemberInfo member, Type selfType, bool isStatic)
@@ -92,9 +92,10 @@ internal static class StubCompiler
         return Expression.Constant(v, t);
     }
 
-    private static Func<IntPtr, int> Finish(ParameterExpression L, ParameterExpression top, Expression work, bool forceVoid = false)
+    private static Func<IntPtr, int> Finish(ParameterExpression L, ParameterExpression top, Expression work, bool forceVoid = false, bool needsTop = false)
     {
-        var body = new List<Expression> { Expression.Assign(top, Expression.Call(getTop, L)) };
+        // The argument count matters only to optional parameters.
+        var body = new List<Expression> { needsTop ? Expression.Assign(top, Expression.Call(getTop, L)) : Expression.Empty() };
         if (forceVoid || work.Type == typeof(void))
         {
             body.Add(work);
