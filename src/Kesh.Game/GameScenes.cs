@@ -8,7 +8,11 @@ internal static class GameScenes
 {
     public static void Register()
     {
-        Scenes.Register("start", _ => EngineLog.Info("scene start loaded"));
+        Scenes.Register("start", _ =>
+        {
+            EngineLog.Info("scene start loaded");
+            ScriptStart.Run();
+        });
         Scenes.Register("empty", _ => { });
         DemoScene.Register();
         StressScene.Register();

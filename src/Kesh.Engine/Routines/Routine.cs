@@ -18,6 +18,7 @@ public sealed class Routine : IAsyncOperation
     private readonly IEnumerator steps;
     private WaitKind waitKind;
     private double waitTarget;
+    private int waitFrame;
     private Func<bool>? waitCondition;
     private IAsyncOperation? waitOperation;
     private List<Routine>? waiters;
@@ -57,6 +58,8 @@ public sealed class Routine : IAsyncOperation
         switch (waitKind)
         {
             case WaitKind.NextFrame:
+                // A routine that yielded during this frame's updates goes on in the next frame, not in this one's routine pass.
+                return GameClock.frameCount != waitFrame;
             case WaitKind.EndOfFrame:
                 return true;
             case WaitKind.GameTime:
@@ -113,6 +116,7 @@ public sealed class Routine : IAsyncOperation
     {
         waitCondition = null;
         waitOperation = null;
+        waitFrame = GameClock.frameCount;
         switch (value)
         {
             case null:

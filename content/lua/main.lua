@@ -1,0 +1,14 @@
+-- Entry script: starts the script-side managers, puts one script-bound object in the scene and
+-- counts frames in the update function.
+
+KeshGameManager.Instance:Init()
+NativeManager.Instance:Init()
+
+local demo = SceneObject("ScriptDemo")
+local behaviour = GameUtil.AddComponent(demo, "Kesh.Shell.Script.LuaMonoBehaviour")
+behaviour:DoFile("game.ScriptDemo")
+
+frames = 0
+KeshLuaManager.Instance.updateFn = function()
+  frames = frames + 1
+end

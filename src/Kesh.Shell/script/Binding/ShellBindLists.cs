@@ -1,0 +1,77 @@
+using Kesh.Engine;
+using Kesh.Lua;
+using Kesh.Shell.Assets;
+using Kesh.Shell.Boot;
+using Kesh.Shell.Dungeon;
+using Kesh.Shell.Net;
+using Kesh.Shell.WorldMap;
+using KeshLib.Log;
+using Xxtea;
+
+namespace Kesh.Shell.Script.Binding;
+
+/// <summary>
+/// The classes the scripts see, as bind lists run in their order: the engine's classes, the
+/// engine's UI classes, advertising (none) and the shell's own. Each later part of the shell adds
+/// its classes to <see cref="BindCustom"/>.
+/// </summary>
+public static class ShellBindLists
+{
+    public static BindList[] All() => [EngineBindList.Create(), EngineUIBindList.Create(), Advertising(), BindCustom()];
+
+    public static BindList Advertising() => new("advertising", 2, []);
+
+    public static BindList BindCustom() => new("custom", 3,
+    [
+        r => r.Class<KeshDebug>(),
+        r => r.Class(typeof(AbLanguageManager)),
+        r => r.Class<AssetBundleLoadOperation>(),
+        r => r.Class<AssetBundleLoadLevelOperation>(),
+        r => r.Class<AssetBundleDownloadOperation>(),
+        r => r.Class<AssetBundleLoadAssetOperation>(),
+        r => r.Class<AssetBundleLoadAssetOperationFull>(),
+        r => r.Class<AssetBundleLoadManifestOperation>(),
+        r => r.Class<LoadedAssetBundle>(),
+        r => r.Class<AssetBundleManager>(),
+        r => r.Class<ObjectPool>(),
+        r => r.Class<SpriteScriptableObject>(),
+        r => r.Class<RSAHelper>(),
+        r => r.Class<LuaMonoBehaviourBase>(),
+        r => r.Class<LuaCameraMonoBehaviour>(),
+        r => r.Class<LuaMonoBehaviour>(),
+        r => r.Class<KeshLuaCoroutine>(),
+        r => r.Class<KeshLuaManager>(),
+        r => r.Class<NativeManager>(),
+        r => r.Class<KeshGameClient>(),
+        r => r.Class(typeof(PacketUtil)),
+        r => r.Class<KeshSingleton>(),
+        r => r.Class(typeof(KeshLuaSingleton)),
+        r => r.Class<SpriteReference>(),
+        r => r.Class(typeof(FileUtil)),
+        r => r.Class<FPS>(),
+        r => r.Class(typeof(GameUtil)),
+        r => r.Class(typeof(PathUtil)),
+        r => r.Class<GameConfig>(),
+        r => r.Class<KeshGameManager>(),
+        r => r.Class(typeof(AStar)),
+        r => r.Class<AStarGrid>(),
+        // The engine's node class already answers to "Node".
+        r => r.Class<WorldMap.Node>(ns: "WorldMap"),
+        r => r.Class<Grid<TileType>>(),
+        r => r.Class<DungenonGrid>(),
+        r => r.Class<DungeonGenerator>(),
+        r => r.Class<TileType>(),
+        r => r.Class<Vector2Int>(),
+        r => r.Class(typeof(XXTEA)),
+        r => r.Class(typeof(pbproc.api), ns: "pbproc"),
+        r => r.Class(typeof(LoggerHelper)),
+        r => r.Class(typeof(CurrentBundleVersion)),
+        r => r.Class<List<int>>(),
+        r => r.Class<List<string>>(),
+        r => r.Class<List<Kesh.Engine.Node>>(),
+    ]);
+
+    /// <summary>Script-side names that live on another class table than their native class.</summary>
+    internal static void AfterBinding(LuaState state) =>
+        state.DoString("rawset(KeshSingleton, 'GetLuaSingleton', KeshLuaSingleton.GetLuaSingleton)", "bindings");
+}

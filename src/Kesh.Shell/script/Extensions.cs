@@ -1,0 +1,7 @@
+namespace Kesh.Shell.Script;
+
+public static class Extensions
+{
+    /// <summary>A hash set of the sequence's items.</summary>
+    public static HashSet<T> ToHashSet<T>(IEnumerable<T> source) => new(source);
+}

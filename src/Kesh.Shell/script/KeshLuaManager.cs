@@ -1,0 +1,269 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Kesh.Engine;
+using Kesh.Lua;
+using Kesh.Shell.Boot;
+using Kesh.Shell.Net;
+using Kesh.Shell.Script.Binding;
+
+namespace Kesh.Shell.Script;
+
+/// <summary>
+/// Starts the interpreter, binds the script API across frames while reporting progress, supplies
+/// script texts from the encrypted script bundle, runs "main", calls the script update function
+/// once per frame and sends report points for boot and scripts. Lives on the singleton root.
+/// </summary>
+public sealed class KeshLuaManager : Component
+{
+    public const string ScriptBundleName = "lua.u3d";
+    public const string MainModule = "main";
+    public const string HttpErrorPrefix = "http请求错误: ";
+
+    private static Dictionary<string, byte[]> luacache = new(StringComparer.Ordinal);
+    private static LuaState? lua;
+
+    private bool m_isReady;
+    private bool binding;
+    private ScriptFunction? m_updateFn;
+    private Action<int>? m_tick;
+    private Routine? bundleLoad;
+    private WebRequest? bundleRequest;
+
+    public static KeshLuaManager? Instance => KeshSingleton.GetSingleTon<KeshLuaManager>();
+
+    /// <summary>The process's one main interpreter state, once started.</summary>
+    public static LuaState? MainState => lua;
+
+    public bool isReady => m_isReady;
+
+    public ScriptFunction? updateFn
+    {
+        get => m_updateFn;
+        set => m_updateFn = value;
+    }
+
+    /// <summary>game.LuaGameManager and game/LuaGameManager both become game_LuaGameManager.</summary>
+    public static string ModuleKey(string moduleName) => moduleName.Replace('.', '_').Replace('/', '_');
+
+    /// <summary>The text of a module from the script bundle, or none; never reads files.</summary>
+    public static byte[]? Loader(string fn, ref string absoluteFn) =>
+        luacache.TryGetValue(ModuleKey(fn), out var bytes) ? bytes : null;
+
+    /// <summary>Starts the interpreter, or, once scripts have run, reads the script texts again and runs "main" anew.</summary>
+    public void Init(Action<int>? tick)
+    {
+        if (binding)
+        {
+            EngineLog.Info("lua is still binding; Init ignored");
+            return;
+        }
+        m_tick = tick;
+        if (!m_isReady && lua is null)
+        {
+            StartRoutine(FirstStart());
+            return;
+        }
+        luacache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        StartBundleLoad();
+    }
+
+    private IEnumerator FirstStart()
+    {
+        EngineLog.Info("lua doInit");
+        luacache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var state = new LuaState();
+        state.ModuleLoader = name =>
+        {
+            string absolute = name;
+            return Loader(name, ref absolute);
+        };
+        lua = state;
+        binding = true;
+        yield return BindScriptApi(state);
+        binding = false;
+        EngineLog.Info("lua doInit1");
+        StartBundleLoad();
+        m_tick = null;
+    }
+
+    /// <summary>Reports 0, 2, then each new multiple of 5 as the registrations run (a frame after each), and 100 at the end.</summary>
+    private IEnumerator BindScriptApi(LuaState state)
+    {
+        Report(0);
+        var lists = ShellBindLists.All();
+        Report(2);
+        int last = 2;
+        yield return state.Classes.BindRoutine(lists, (done, total) =>
+        {
+            if (done == 0) return false;
+            int value = 2 + 98 * (done - 1) / total;
+            if (value % 5 != 0 || value == last) return false;
+            last = value;
+            Report(value);
+            return true;
+        });
+        ShellBindLists.AfterBinding(state);
+        Report(100);
+    }
+
+    private void Report(int value) => m_tick?.Invoke(value);
+
+    private void StartBundleLoad()
+    {
+        // A load already under way stops here, so that "main" never runs twice.
+        if (bundleLoad is { isDone: false }) bundleLoad.Stop();
+        bundleRequest?.Dispose();
+        bundleRequest = null;
+        bundleLoad = StartRoutine(LoadScriptBundle());
+    }
+
+    private IEnumerator LoadScriptBundle()
+    {
+        string path = PathUtil.GetAssetFullPath(ScriptBundleName);
+        EngineLog.Info("luaPath:" + path);
+        var request = WebRequest.Get(path).Send();
+        bundleRequest = request;
+        yield return request;
+        bundleRequest = null;
+        using (request)
+        {
+            if (request.error is null && !ReadScripts(request.downloadedBytes)) yield break;
+        }
+        DoMain();
+    }
+
+    /// <summary>Fills the script texts from the bundle bytes; false (logged) when they cannot be deciphered.</summary>
+    private static bool ReadScripts(byte[] encrypted)
+    {
+        byte[] plain;
+        try
+        {
+            var keys = KeyVData.Instance;
+            plain = CryptographHelper.Decrypt(encrypted, keys.KEY, keys.IV);
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException or FileNotFoundException or ArgumentException)
+        {
+            EngineLog.Error($"{ScriptBundleName} cannot be deciphered: {e.Message}");
+            return false;
+        }
+        var bundle = AssetBundle.LoadFromMemory(plain);
+        if (bundle is null)
+        {
+            EngineLog.Error($"{ScriptBundleName} is not an asset bundle once deciphered.");
+            return false;
+        }
+        foreach (var text in bundle.LoadAllAssets<TextAsset>()) luacache[text.name] = text.bytes;
+        bundle.Unload(true);
+        return true;
+    }
+
+    private void DoMain()
+    {
+        EngineLog.Info("DoMain1");
+        m_isReady = true;
+        try
+        {
+            lua!.DoFile(MainModule);
+        }
+        catch (LuaScriptException e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+        EngineLog.Info("DoMain2");
+    }
+
+    /// <summary>Runs a module anew; a script failure raises.</summary>
+    internal static object?[] RunModule(string fn) => lua is null ? [] : lua.DoFile(fn);
+
+    /// <summary>The module's values: one as it is, several as an array; none when it returns nothing, is missing or fails.</summary>
+    public object? DoFile(string fn)
+    {
+        if (lua is null) return null;
+        try
+        {
+            return Collapse(lua.DoFile(fn));
+        }
+        catch (LuaScriptException e)
+        {
+            EngineLog.Error(e.ToString());
+            return null;
+        }
+    }
+
+    public object? DoString(string? str)
+    {
+        if (string.IsNullOrEmpty(str) || lua is null) return null;
+        try
+        {
+            return Collapse(lua.DoString(str));
+        }
+        catch (LuaScriptException e)
+        {
+            EngineLog.Error(e.ToString());
+            return null;
+        }
+    }
+
+    public ScriptFunction? GetLuaFunction(string fn) => lua?.GetFunction(fn);
+
+    private static object? Collapse(object?[] results) => results.Length switch
+    {
+        0 => null,
+        1 => results[0],
+        _ => results,
+    };
+
+    protected override void Update()
+    {
+        if (m_updateFn is null) return;
+        try
+        {
+            m_updateFn.Invoke();
+        }
+        catch (LuaScriptException e)
+        {
+            EngineLog.Warning(e.ToString());
+        }
+    }
+
+    /// <summary>Sends one report point (or, for point 0, a download report) in the background.</summary>
+    public void getHttpRequest(int point, string fileUrl, long fileSize, long downSize) =>
+        StartRoutine(SendReport(point, fileUrl, fileSize, downSize));
+
+    private static IEnumerator SendReport(int point, string fileUrl, long fileSize, long downSize)
+    {
+        if (point != 0)
+        {
+            string record = GameUtil.setSavePointData(point);
+            if (record.Length < 2) yield break;
+            using var request = WebRequest.Get(GameUtil.getSavePointKey(point, true)).Send();
+            yield return request;
+            if (request.error is not null) EngineLog.Info(HttpErrorPrefix + request.error);
+            else if (request.text == "0") SettingsStore.SetString(GameUtil.SavePointKey, record);
+        }
+        else
+        {
+            using var request = WebRequest.Get(GameUtil.getUpadatePointUrl(fileUrl, fileSize, downSize)).Send();
+            yield return request;
+            if (request.error is not null) EngineLog.Info(HttpErrorPrefix + request.error);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        m_isReady = false;
+        m_updateFn = null;
+        bundleRequest?.Dispose();
+        bundleRequest = null;
+    }
+
+    /// <summary>Drops the interpreter and the script texts (a fresh process).</summary>
+    internal static void ResetState()
+    {
+        lua?.Dispose();
+        lua = null;
+        luacache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+    }
+
+    internal static IReadOnlyDictionary<string, byte[]> Cache => luacache;
+}

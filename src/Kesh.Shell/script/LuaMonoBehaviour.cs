@@ -1,0 +1,4 @@
+namespace Kesh.Shell.Script;
+
+/// <summary>The plain script-bound component.</summary>
+public class LuaMonoBehaviour : LuaMonoBehaviourBase;
