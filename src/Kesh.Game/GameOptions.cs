@@ -13,7 +13,7 @@ internal sealed class GameOptions
           --scene NAME    load this scene instead of "start"; built in: "empty", "demo" (what the
                           renderer shows), "rendering" (drawing checks), "stress" (frame rate)
           --size WxH      window size (default 1280x720)
-          --fps N         frame-rate cap of the window (default 60, 0 for none)
+          --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
           --stats         print frames per second and draw calls per frame when the run ends
           --press X,Y@F   (tests) press the mouse at window pixel X,Y (from the top left) in frame F

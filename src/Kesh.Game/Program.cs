@@ -23,8 +23,7 @@ if (options.Headless)
     GameFonts.LoadDefault();
     GameScenes.Register();
     Scenes.Load(options.Scene);
-    if (options.Frames is int n) host.RunFrames(n);
-    else host.RunRealtimeUntil(() => false, TimeSpan.MaxValue);
+    host.RunRealtimeFrames(options.Frames, options.FrameRateCap);
     return 0;
 }
 

@@ -2,8 +2,8 @@ namespace Kesh.Game.Tests;
 
 public sealed class ScriptStartTests : IDisposable
 {
-    // Headless frames run without waiting; the script bundle is read off the main thread meanwhile.
-    private const string Frames = "300000";
+    // Two seconds of frames at the default cap of 60 a second: binding and "main" need well under one.
+    private const string Frames = "120";
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("kesh-game-").FullName;
 

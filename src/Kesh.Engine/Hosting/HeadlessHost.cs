@@ -50,12 +50,20 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs frames on the real clock until the condition holds or the wall-clock limit passes.</summary>
-    public bool RunRealtimeUntil(Func<bool> condition, TimeSpan limit, int frameRateCap = 60)
+    public bool RunRealtimeUntil(Func<bool> condition, TimeSpan limit, int frameRateCap = 60) =>
+        RunRealtime(condition, limit, int.MaxValue, frameRateCap);
+
+    /// <summary>Runs <paramref name="frames"/> frames (all of them when none) on the real clock, at most
+    /// <paramref name="frameRateCap"/> a second (0: as fast as they go), or until the game quits.</summary>
+    public void RunRealtimeFrames(int? frames, int frameRateCap = 60) =>
+        RunRealtime(static () => false, TimeSpan.MaxValue, frames ?? int.MaxValue, frameRateCap);
+
+    private static bool RunRealtime(Func<bool> condition, TimeSpan limit, int maxFrames, int frameRateCap)
     {
         var watch = Stopwatch.StartNew();
         double last = 0d;
         double minFrame = frameRateCap > 0 ? 1d / frameRateCap : 0d;
-        while (watch.Elapsed < limit)
+        for (int frame = 0; frame < maxFrames && watch.Elapsed < limit; frame++)
         {
             if (condition()) return true;
             if (EngineLoop.QuitRequested) return false;
