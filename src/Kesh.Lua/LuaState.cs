@@ -294,7 +294,8 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
-    private object?[] CallAndCollect(IntPtr L, int nargs, int top)
+    /// <summary>Calls what is pushed above <paramref name="top"/> and reads every result; the stack goes back to <paramref name="top"/>.</summary>
+    internal object?[] CallAndCollect(IntPtr L, int nargs, int top)
     {
         CallProtected(L, nargs, LuaApi.MultRet, top);
         try

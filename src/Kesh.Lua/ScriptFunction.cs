@@ -34,19 +34,7 @@ public sealed class ScriptFunction : IDisposable
         int top = LuaApi.GetTop(L);
         Push(L);
         foreach (object? a in args) Marshaller.PushObject(L, a);
-        State.CallProtected(L, args.Length, LuaApi.MultRet, top);
-        try
-        {
-            int n = LuaApi.GetTop(L) - top;
-            if (n == 0) return [];
-            var results = new object?[n];
-            for (int k = 0; k < n; k++) results[k] = Marshaller.ReadAny(L, top + 1 + k);
-            return results;
-        }
-        finally
-        {
-            LuaApi.SetTop(L, top);
-        }
+        return State.CallAndCollect(L, args.Length, top);
     }
 
     /// <summary>Calls the function with <paramref name="self"/> as its first argument (a method of a script table).</summary>
