@@ -1,7 +1,7 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using Kesh.Engine;
+using Kesh.Engine.Tests.Platform.Bundles;
 
 namespace Kesh.Benchmarks.Platform;
 
@@ -18,7 +18,7 @@ public class BundleBenchmarks
     public void Setup()
     {
         ConsoleLogSink.Instance.Enabled = false;
-        var png = TinyPng();
+        var png = TestMedia.Png(4, 4, (x, y) => new Color32(200, 200, 200, 200));
         var index = new BundleIndex { Name = "bench.u3d" };
         var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
@@ -54,42 +54,5 @@ public class BundleBenchmarks
         bundle.Unload(true);
         if (n != Assets) throw new InvalidOperationException($"loaded {n} assets, expected {Assets}");
         return n;
-    }
-
-    private static byte[] TinyPng()
-    {
-        // 4x4 RGBA, all one colour, with a real zlib stream and CRCs.
-        var raw = new byte[4 * (1 + 4 * 4)];
-        for (int i = 0; i < raw.Length; i++) raw[i] = i % 17 == 0 ? (byte)0 : (byte)200;
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, 4);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), 4);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var buf = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(buf, data.Length);
-        s.Write(buf);
-        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        uint c = 0xFFFFFFFF;
-        foreach (var d in typed)
-        {
-            c ^= d;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        BinaryPrimitives.WriteUInt32BigEndian(buf, ~c);
-        s.Write(buf);
     }
 }
