@@ -24,6 +24,13 @@ public class TcpClientTests : EngineFixture
     private void Frame() => transport.Update();
 
     [Fact]
+    public void Close_reasons_are_the_texts_scripts_and_logs_rely_on()
+    {
+        Assert.Equal("NetWork, Connect TimeOut.", TcpClient.ConnectTimeOutReason);
+        Assert.Equal("NetWork, ReceiveCallback Error:{socket disconnect}", TcpClient.DisconnectReason);
+    }
+
+    [Fact]
     public void A_server_that_never_accepts_gives_one_time_out_close_after_ten_seconds_of_frames()
     {
         var (listener, fillers) = LoopbackServers.NeverAccepting();
