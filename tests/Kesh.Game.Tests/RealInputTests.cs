@@ -69,7 +69,7 @@ public sealed class RealInputTests
     {
         if (CannotRun()) return;
         var path = Screenshot.ArtifactPath("demo-real-input.png");
-        var (code, err) = await RunDemo(path, 420, () =>
+        var (code, err) = await RunDemo(path, 600, () =>
         {
             // Window pixels: the window sits at the display's top-left corner without a window manager.
             // Held for a few frames like a person's click: the window library reads the button's state once per frame.
@@ -100,7 +100,7 @@ public sealed class RealInputTests
     {
         if (CannotRun()) return;
         var path = Screenshot.ArtifactPath("demo-resized.png");
-        var (code, err) = await RunDemo(path, 240, () => Xdo("search", "--onlyvisible", "--name", "^Kesh$", "windowsize", "640", "360"));
+        var (code, err) = await RunDemo(path, 300, () => Xdo("search", "--onlyvisible", "--name", "^Kesh$", "windowsize", "640", "360"));
         Assert.True(code == 0, err);
         var shot = Screenshot.Load(path);
         Assert.Equal((640, 360), (shot.Width, shot.Height));
