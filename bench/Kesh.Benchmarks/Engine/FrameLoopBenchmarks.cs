@@ -5,8 +5,9 @@ namespace Kesh.Benchmarks.Engine;
 
 /// <summary>
 /// One frame with 10,000 components that have an update handler, beside a plain loop making the
-/// same 10,000 virtual calls. Target: the frame at most 3x the plain loop, and no bytes allocated
-/// per frame in steady state.
+/// same 10,000 virtual calls on the same components. Target: the frame at most 3x the plain loop,
+/// and no bytes allocated per frame in steady state. A loop over small objects allocated back to
+/// back is shown too: it measures memory locality rather than the engine.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
@@ -14,6 +15,7 @@ public class FrameLoopBenchmarks
     private const int Count = 10_000;
     private HeadlessHost host = null!;
     private PlainWork[] plain = null!;
+    private Component[] components = null!;
 
     public abstract class PlainWork
     {
@@ -37,7 +39,8 @@ public class FrameLoopBenchmarks
     {
         ConsoleLogSink.Instance.Enabled = false;
         host = new HeadlessHost();
-        for (int i = 0; i < Count; i++) new SceneObject("c").AddComponent<CountingComponent>();
+        components = new Component[Count];
+        for (int i = 0; i < Count; i++) components[i] = new SceneObject("c").AddComponent<CountingComponent>();
         host.RunFrames(3);
         plain = new PlainWork[Count];
         for (int i = 0; i < Count; i++) plain[i] = new PlainCounter();
@@ -47,7 +50,14 @@ public class FrameLoopBenchmarks
     public void Cleanup() => host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void PlainVirtualCalls()
+    public void PlainLoopOverTheComponents()
+    {
+        var items = components;
+        for (int i = 0; i < items.Length; i++) items[i].Update();
+    }
+
+    [Benchmark]
+    public void PlainLoopOverPackedObjects()
     {
         var items = plain;
         for (int i = 0; i < items.Length; i++) items[i].Tick();
