@@ -99,6 +99,8 @@ internal static class Prelude
           return make(f)
         end
 
+        -- Objects name the class in the error for a missing member; value types (tables whose fields
+        -- are plain, everything else from the metatable) pass no class name and read a missing member as nil.
         local function instanceIndex(methods, getters, cname)
           return function(o, k)
             local m = methods[k]
@@ -109,6 +111,7 @@ internal static class Prelude
               if r == ERR then error(e, 2) end
               return r
             end
+            if cname == nil then return nil end
             error("'" .. cname .. "' has no member '" .. tostring(k) .. "'", 2)
           end
         end
@@ -122,21 +125,6 @@ internal static class Prelude
               return
             end
             error("'" .. cname .. "' has no settable member '" .. tostring(k) .. "'", 2)
-          end
-        end
-
-        -- Value types are tables: their fields are plain, everything else comes from the metatable.
-        local function structIndex(methods, getters)
-          return function(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
-            local g = getters[k]
-            if g ~= nil then
-              local r, e = g(o)
-              if r == ERR then error(e, 2) end
-              return r
-            end
-            return nil
           end
         end
 
@@ -216,7 +204,6 @@ internal static class Prelude
           wrapFixed = wrapFixed,
           instanceIndex = instanceIndex,
           instanceNewIndex = instanceNewIndex,
-          structIndex = structIndex,
           staticIndex = staticIndex,
           staticNewIndex = staticNewIndex,
           callConstructor = callConstructor,

@@ -211,7 +211,7 @@ public sealed class ClassRegistry
         int meta = LuaApi.GetTop(L);
         PushMemberTable(L, stubs.Methods, wrapped: true);
         PushMemberTable(L, stubs.Getters, wrapped: false);
-        PushHelperCall(L, "structIndex", 2, null);
+        PushHelperCall(L, "instanceIndex", 2, null);
         LuaApi.RawSetField(L, meta, "__index");
         foreach (var (key, member) in stubs.Metamethods)
         {
