@@ -29,8 +29,15 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int runModuleRef;
     private bool disposed;
 
-    public LuaState()
+    public LuaState() : this(NativeCalls.Available)
     {
+    }
+
+    /// <param name="nativeCalls">Whether bound members raise their errors from the native call
+    /// library; otherwise each is wrapped in a script function that raises them.</param>
+    internal LuaState(bool nativeCalls)
+    {
+        UsesNativeCalls = nativeCalls;
         lua = new KeraLua.Lua(openLibs: true);
         Handle = lua.Handle;
         lock (states) states[Handle] = this;
@@ -66,6 +73,9 @@ public sealed unsafe class LuaState : IDisposable
 
     private readonly int fallbackMetatable;
 
+    /// <summary>Whether bound members are pushed as the native call library's entry points.</summary>
+    internal bool UsesNativeCalls { get; }
+
     /// <summary>The interpreter's main thread.</summary>
     public IntPtr Handle { get; }
 
@@ -85,10 +95,16 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Native objects currently held by scripts.</summary>
     public int HeldObjectCount => Handles.Count;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static LuaState Of(IntPtr L)
     {
         LuaState? s = last;
-        if (s != null && s.Handle == L) return s;
+        return s != null && s.Handle == L ? s : Find(L);
+    }
+
+    private static LuaState Find(IntPtr L)
+    {
+        LuaState? s;
         lock (states)
         {
             if (!states.TryGetValue(L, out s))
@@ -237,6 +253,11 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pushes the C function of a member wrapped so that its failures raise script errors.</summary>
     internal void PushWrapped(IntPtr L, BoundMember member)
     {
+        if (UsesNativeCalls)
+        {
+            member.PushNative(L);
+            return;
+        }
         int top = LuaApi.GetTop(L);
         if (member.FixedArity is int n)
         {

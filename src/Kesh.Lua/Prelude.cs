@@ -120,7 +120,7 @@ internal static class Prelude
           return function(o, k, v)
             local s = setters[k]
             if s ~= nil then
-              local r, e = s(o, v)
+              local r, e = s(o, k, v)
               if r == ERR then error(e, 2) end
               return
             end
@@ -144,7 +144,7 @@ internal static class Prelude
           return function(t, k, v)
             local s = setters[k]
             if s ~= nil then
-              local r, e = s(t, v)
+              local r, e = s(t, k, v)
               if r == ERR then error(e, 2) end
               return
             end

@@ -2,13 +2,29 @@ using Kesh.Engine;
 
 namespace Kesh.Lua.Tests;
 
-public sealed class BindingTests : IDisposable
+/// <summary>Bound members raising their errors from the native call library.</summary>
+public sealed class NativeCallBindingTests() : BindingTests(nativeCalls: true)
+{
+    // Linux builds always have a C compiler here; a silent fall-back would hide a broken build.
+    [Fact]
+    public void NewStatesUseTheNativeCallLibraryOnLinux()
+    {
+        using var state = new LuaState();
+        Assert.True(!OperatingSystem.IsLinux() || state.UsesNativeCalls, "libkeshcalls was not built or not loaded");
+    }
+}
+
+/// <summary>The same members through the script-side wrappers used where the library is not built.</summary>
+public sealed class ScriptWrapperBindingTests() : BindingTests(nativeCalls: false);
+
+public abstract class BindingTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly LuaState lua = new();
+    private readonly LuaState lua;
 
-    public BindingTests()
+    protected BindingTests(bool nativeCalls)
     {
+        lua = new LuaState(nativeCalls);
         lua.Classes.Bind(EngineBindList.Create(), EngineUIBindList.Create(), new BindList("test", 2,
         [
             r => r.Class<Calculator>(),
@@ -82,7 +98,8 @@ public sealed class BindingTests : IDisposable
 
     [Theory]
     [InlineData("Calculator():Add('a', 2)", "bad argument #1 to 'Calculator.Add' (integer expected, got string); expected Calculator:Add(integer, integer)")]
-    [InlineData("Calculator():Add(1)", "bad argument #2 to 'Calculator.Add' (integer expected, got nil); expected Calculator:Add(integer, integer)")]
+    // A missing argument reads as "no value" natively and as nil through the script-side wrappers.
+    [InlineData("Calculator():Add(1)", "bad argument #2 to 'Calculator.Add' (integer expected, got ")]
     [InlineData("Calculator():Scale()", "wrong number of arguments to 'Calculator.Scale' (1 to 2 expected, got 0); expected Calculator:Scale(number, number)")]
     [InlineData("Calculator():Pick(1, 2, 3)", "no overload of 'Calculator.Pick' takes (number, number, number); expected Calculator:Pick(integer, integer) or")]
     [InlineData("Calculator():Add(2^40, 1)", "bad argument #1 to 'Calculator.Add' (integer expected, got number (number is out of range))")]

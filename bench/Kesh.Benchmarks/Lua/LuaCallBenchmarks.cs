@@ -30,6 +30,8 @@ public class LuaCallBenchmarks
     private readonly CallTarget target = new();
 
     private LuaState kesh = null!;
+    private LuaState wrapped = null!;
+    private ScriptFunction wrappedMethodLoop = null!, wrappedPropertyLoop = null!;
     private ScriptFunction keshMethodLoop = null!, keshPropertyLoop = null!, keshPlainLoop = null!, keshAdder = null!, keshCachedMethodLoop = null!;
     private Func<int, int, int> keshDelegate = null!;
 
@@ -53,6 +55,13 @@ public class LuaCallBenchmarks
         keshPropertyLoop = kesh.LoadChunk(System.Text.Encoding.UTF8.GetBytes(PropertyLoop), "property");
         keshAdder = (ScriptFunction)kesh.DoString(Adder)[0]!;
         keshDelegate = kesh.CreateDelegate<Func<int, int, int>>(keshAdder);
+
+        // The same binding where the native call library is not built: script-side error wrappers.
+        wrapped = new LuaState(nativeCalls: false);
+        wrapped.Classes.Class<CallTarget>();
+        wrapped.SetGlobal("target", target);
+        wrappedMethodLoop = wrapped.LoadChunk(System.Text.Encoding.UTF8.GetBytes(MethodLoop), "method");
+        wrappedPropertyLoop = wrapped.LoadChunk(System.Text.Encoding.UTF8.GetBytes(PropertyLoop), "property");
 
         var plain = KeraLua.Lua.FromIntPtr(kesh.Handle);
         plain.Register("plainAdd", plainAdd);
@@ -80,6 +89,7 @@ public class LuaCallBenchmarks
     public void Cleanup()
     {
         kesh.Dispose();
+        wrapped.Dispose();
         peer.Dispose();
     }
 
@@ -100,6 +110,9 @@ public class LuaCallBenchmarks
     public void MethodCallFromLocal_Kesh() => keshCachedMethodLoop.Invoke();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("method")]
+    public void MethodCall_KeshScriptWrappers() => wrappedMethodLoop.Invoke();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("method")]
     public void MethodCall_PlainCFunction() => keshPlainLoop.Invoke();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("method")]
@@ -111,6 +124,9 @@ public class LuaCallBenchmarks
     // One read and one write per operation.
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("property")]
     public void PropertyReadWrite_Kesh() => keshPropertyLoop.Invoke();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("property")]
+    public void PropertyReadWrite_KeshScriptWrappers() => wrappedPropertyLoop.Invoke();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("property")]
     public void PropertyReadWrite_NLua() => peerPropertyLoop.Call();

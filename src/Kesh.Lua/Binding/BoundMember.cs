@@ -55,15 +55,28 @@ internal abstract class BoundMember
     /// <summary>The message for a failed call, naming the member and what it expects.</summary>
     protected virtual string Describe(ScriptArgumentException e) => $"bad argument #{e.Index} to '{Name}' ({e.Message})";
 
-    /// <summary>Pushes the C function of this member (not yet wrapped for raising errors).</summary>
+    /// <summary>Pushes the C function of this member that reports failures to a script-side wrapper.</summary>
     public unsafe void PushRaw(IntPtr L)
     {
         LuaApi.PushInteger(L, Id);
         LuaApi.PushCClosure(L, &Dispatch, 1);
     }
 
-    // No exception may leave this frame and no error may be raised from it: the interpreter would
-    // unwind straight through managed code. Failures go back to the wrapper, which raises them.
+    /// <summary>
+    /// Pushes the native entry point of this member, which raises its failures itself; with
+    /// <paramref name="asClassCall"/>, the one for calling a class table, whose first argument is the class.
+    /// </summary>
+    public unsafe void PushNative(IntPtr L, bool asClassCall = false)
+    {
+        // One upvalue: the id and, for one fixed parameter list, its argument count + 1.
+        int arity = FixedArity is int n ? n + 1 : 0;
+        if (arity > 0xff) throw new NotSupportedException($"'{Name}' has more parameters than scripts can pass");
+        LuaApi.PushInteger(L, ((long)Id << 8) | (uint)arity);
+        LuaApi.PushCClosure(L, asClassCall ? NativeCalls.CallAfterFirst : NativeCalls.Call, 1);
+    }
+
+    // No exception may leave these frames and no error may be raised from them: the interpreter
+    // would unwind straight through managed code. Failures go back to the caller, which raises them.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe int Dispatch(IntPtr L)
     {
@@ -73,34 +86,50 @@ internal abstract class BoundMember
             Func<IntPtr, int>? direct = member.Direct;
             return direct != null ? direct(L) : member.Invoke(L);
         }
-        catch (ScriptArgumentException e)
-        {
-            return Fail(L, member.Describe(e));
-        }
-        catch (ScriptRaise e)
-        {
-            return Fail(L, e.Message);
-        }
         catch (Exception e)
         {
-            Exception inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
-            return Fail(L, $"{member.Name}: {inner.GetType().Name}: {inner.Message}");
+            return Fail(L, member.FailureMessage(e), withMarker: true) ? 2 : 0;
         }
     }
 
-    private static unsafe int Fail(IntPtr L, string message)
+    /// <summary>Runs member <paramref name="id"/>: its result count, or -1 with the message on top of the stack.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int DispatchById(IntPtr L, int id)
+    {
+        BoundMember member = table[id];
+        try
+        {
+            Func<IntPtr, int>? direct = member.Direct;
+            return direct != null ? direct(L) : member.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, member.FailureMessage(e), withMarker: false) ? -1 : 0;
+        }
+    }
+
+    private string FailureMessage(Exception e) => e switch
+    {
+        ScriptArgumentException a => Describe(a),
+        ScriptRaise r => r.Message,
+        System.Reflection.TargetInvocationException { InnerException: { } inner } => $"{Name}: {inner.GetType().Name}: {inner.Message}",
+        _ => $"{Name}: {e.GetType().Name}: {e.Message}",
+    };
+
+    /// <summary>Leaves only the message (after the error marker, when asked) on the stack.</summary>
+    private static unsafe bool Fail(IntPtr L, string message, bool withMarker)
     {
         try
         {
             LuaApi.SetTop(L, 0);
-            LuaApi.PushLightUserdata(L, ErrorMarker);
+            if (withMarker) LuaApi.PushLightUserdata(L, ErrorMarker);
             LuaApi.PushString(L, message);
-            return 2;
+            return true;
         }
         catch (Exception e)
         {
             EngineLog.Error("Script call failed while reporting an error: " + e.Message);
-            return 0;
+            return false;
         }
     }
 }

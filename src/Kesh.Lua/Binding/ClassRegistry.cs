@@ -133,16 +133,25 @@ public sealed class ClassRegistry
         // The class table's own metatable: static properties, and calling the class constructs.
         LuaApi.CreateTable(L, 0, 4);
         int meta = LuaApi.GetTop(L);
+        // Static methods sit in the class table itself: nothing for the index function to look up first.
+        if (state.UsesNativeCalls) LuaApi.CreateTable(L, 0, 0);
         PushMemberTable(L, stubs.StaticGetters, wrapped: false);
-        PushHelperCall(L, "staticIndex", 1, fullName);
+        PushIndexer(L, Indexer.StaticIndex, fullName, "has no static member");
         LuaApi.RawSetField(L, meta, "__index");
         PushMemberTable(L, stubs.StaticSetters, wrapped: false);
-        PushHelperCall(L, "staticNewIndex", 1, fullName);
+        PushIndexer(L, Indexer.StaticNewIndex, fullName, "has no settable static member");
         LuaApi.RawSetField(L, meta, "__newindex");
         if (stubs.Constructor != null)
         {
-            stubs.Constructor.PushRaw(L);
-            PushHelperCall(L, "callConstructor", 1, null);
+            if (state.UsesNativeCalls)
+            {
+                stubs.Constructor.PushNative(L, asClassCall: true);
+            }
+            else
+            {
+                stubs.Constructor.PushRaw(L);
+                PushHelperCall(L, "callConstructor", 1, null);
+            }
             LuaApi.RawSetField(L, meta, "__call");
         }
         LuaApi.PushString(L, fullName);
@@ -177,10 +186,10 @@ public sealed class ClassRegistry
         int meta = LuaApi.GetTop(L);
         PushMemberTable(L, stubs?.Methods, wrapped: true);
         PushMemberTable(L, stubs?.Getters, wrapped: false);
-        PushHelperCall(L, "instanceIndex", 2, fullName);
+        PushIndexer(L, Indexer.InstanceIndex, fullName, "has no member");
         LuaApi.RawSetField(L, meta, "__index");
         PushMemberTable(L, stubs?.Setters, wrapped: false);
-        PushHelperCall(L, "instanceNewIndex", 1, fullName);
+        PushIndexer(L, Indexer.InstanceNewIndex, fullName, "has no settable member");
         LuaApi.RawSetField(L, meta, "__newindex");
         BuiltinMembers.Collect.PushRaw(L);
         LuaApi.RawSetField(L, meta, "__gc");
@@ -211,7 +220,7 @@ public sealed class ClassRegistry
         int meta = LuaApi.GetTop(L);
         PushMemberTable(L, stubs.Methods, wrapped: true);
         PushMemberTable(L, stubs.Getters, wrapped: false);
-        PushHelperCall(L, "instanceIndex", 2, null);
+        PushIndexer(L, Indexer.InstanceIndex, null, null);
         LuaApi.RawSetField(L, meta, "__index");
         foreach (var (key, member) in stubs.Metamethods)
         {
@@ -239,6 +248,10 @@ public sealed class ClassRegistry
         return r;
     }
 
+    /// <summary>
+    /// A table from name to member: callable members when <paramref name="wrapped"/>; otherwise
+    /// accessors for an index function (member ids for the native one, raw functions for the script one).
+    /// </summary>
     private void PushMemberTable(IntPtr L, Dictionary<string, BoundMember>? members, bool wrapped)
     {
         LuaApi.CreateTable(L, 0, members?.Count ?? 0);
@@ -246,9 +259,38 @@ public sealed class ClassRegistry
         foreach (var (key, member) in members)
         {
             if (wrapped) state.PushWrapped(L, member);
+            else if (state.UsesNativeCalls) LuaApi.PushInteger(L, member.Id);
             else member.PushRaw(L);
             LuaApi.RawSetField(L, -2, key);
         }
+    }
+
+    private enum Indexer { InstanceIndex, InstanceNewIndex, StaticIndex, StaticNewIndex }
+
+    /// <summary>
+    /// Turns the member tables on top of the stack into an __index (methods and getters) or
+    /// __newindex (setters) function. A missing member raises "'class' <paramref name="missing"/> 'name'";
+    /// without a class name it reads as nil.
+    /// </summary>
+    private unsafe void PushIndexer(IntPtr L, Indexer kind, string? className, string? missing)
+    {
+        bool isIndex = kind is Indexer.InstanceIndex or Indexer.StaticIndex;
+        if (!state.UsesNativeCalls)
+        {
+            string helper = kind switch
+            {
+                Indexer.InstanceIndex => "instanceIndex",
+                Indexer.InstanceNewIndex => "instanceNewIndex",
+                Indexer.StaticIndex => "staticIndex",
+                _ => "staticNewIndex",
+            };
+            PushHelperCall(L, helper, kind == Indexer.InstanceIndex ? 2 : 1, className);
+            return;
+        }
+        if (className == null) LuaApi.PushNil(L);
+        else LuaApi.PushString(L, $"'{className}' {missing} '");
+        if (isIndex) LuaApi.PushCClosure(L, NativeCalls.Index, 3);
+        else LuaApi.PushCClosure(L, NativeCalls.NewIndex, 2);
     }
 
     /// <summary>Calls a binding helper with the <paramref name="nargs"/> values on top (and a class name); leaves its result.</summary>

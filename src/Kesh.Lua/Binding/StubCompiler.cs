@@ -54,7 +54,8 @@ internal static class StubCompiler
         Expression? self = isStatic ? null : Self(selfType, L);
         Type valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
         Expression target = member is PropertyInfo pi ? Expression.Property(self, pi) : Expression.Field(self, (FieldInfo)member);
-        Expression assign = Expression.Assign(target, Marshaller.Read(valueType, L, Expression.Constant(2)));
+        // The stack holds (object or class, key, value), as the index function receives them.
+        Expression assign = Expression.Assign(target, Marshaller.Read(valueType, L, Expression.Constant(3)));
         return Finish(L, top, assign, forceVoid: true);
     }
 

@@ -87,7 +87,7 @@ internal static unsafe class Marshaller
 
     public static T ReadSelf<T>(IntPtr L, int i) where T : class
     {
-        if (LuaApi.Type(L, i) == LuaApi.TUserdata && ReadUserdataObject(L, i) is T o)
+        if (ReadUserdataObject(L, i) is T o)
         {
             if (o is EngineObject eo && eo.IsDestroyed)
                 throw new ScriptArgumentException(i, TypeNames.Of(typeof(T)), "a destroyed object");
