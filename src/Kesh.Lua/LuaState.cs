@@ -37,6 +37,7 @@ public sealed unsafe class LuaState : IDisposable
     /// library; otherwise each is wrapped in a script function that raises them.</param>
     internal LuaState(bool nativeCalls)
     {
+        if (nativeCalls && !NativeCalls.Available) throw new InvalidOperationException("The native call library is not available");
         UsesNativeCalls = nativeCalls;
         lua = new KeraLua.Lua(openLibs: true);
         Handle = lua.Handle;

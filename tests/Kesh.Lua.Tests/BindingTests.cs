@@ -110,11 +110,42 @@ public abstract class BindingTests : IDisposable
     [InlineData("Calculator().Label = {}", "bad value for 'Calculator.Label' (string expected, got table)")]
     [InlineData("Calculator():Nope()", "'Calculator' has no member 'Nope'")]
     [InlineData("Calculator():Offset(5)", "bad argument #1 to 'Calculator.Offset' (Vector3 expected, got number)")]
+    [InlineData("Calculator().Nope = 1", "'Calculator' has no settable member 'Nope'")]
+    [InlineData("return Calculator.Nope", "'Calculator' has no static member 'Nope'")]
+    [InlineData("Calculator.Nope = 1", "'Calculator' has no settable static member 'Nope'")]
+    [InlineData("Calculator.Created = 'many'", "bad value for 'Calculator.Created' (integer expected, got string)")]
+    [InlineData("Calculator('x')", "no overload of 'Calculator.New' takes (string)")]
     public void BadInputGivesAScriptErrorNamingMemberAndTypes(string code, string expected)
     {
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
         Assert.Contains(expected, e.Message);
         Assert.Contains("chunk:1:", e.Message);
+    }
+
+    // Scripts can reach the metamethods themselves and call them with anything.
+    [Fact]
+    public void MetamethodsCalledDirectlyWithOddArgumentsFailCleanly()
+    {
+        object? survived = Eval("""
+            local c = Calculator()
+            local mt = debug.getmetatable(c)
+            local cm = debug.getmetatable(Calculator)
+            local calls = {
+              function() return mt.__index() end,
+              function() return mt.__index(c) end,
+              function() return mt.__index({}, "Label") end,
+              function() return mt.__newindex() end,
+              function() return mt.__newindex(Calculator(), "Label") end,
+              function() return mt.__newindex("x", "Label", "y") end,
+              function() return cm.__call() end,
+              function() return cm.__index() end,
+              function() return mt.__tostring() end,
+              function() return mt.__eq() end,
+            }
+            for _, f in ipairs(calls) do pcall(f) end
+            return c.Label
+            """);
+        Assert.Equal("calc", survived);
     }
 
     [Fact]

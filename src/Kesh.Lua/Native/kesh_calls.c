@@ -21,6 +21,7 @@ struct kesh_calls_api {
     /* Managed: runs member `id` on the stack; the number of results, or -1 with the message on top. */
     int (*dispatch)(lua_State *L, int id);
     lua_Integer (*tointegerx)(lua_State *L, int idx, int *isnum);
+    int (*gettop)(lua_State *L);
     void (*settop)(lua_State *L, int idx);
     void (*pushvalue)(lua_State *L, int idx);
     void (*rotate)(lua_State *L, int idx, int n);
@@ -76,8 +77,10 @@ int kesh_call(lua_State *L)
 /* As kesh_call for a call through a class table's __call: the class itself is not an argument. */
 int kesh_call_after_first(lua_State *L)
 {
-    api.rotate(L, 1, -1);
-    api.settop(L, -2);
+    if (api.gettop(L) > 0) {
+        api.rotate(L, 1, -1);
+        api.settop(L, -2);
+    }
     return kesh_call(L);
 }
 
@@ -107,6 +110,7 @@ int kesh_index(lua_State *L)
    value from (object, key, value). */
 int kesh_newindex(lua_State *L)
 {
+    api.settop(L, 3);
     api.pushvalue(L, 2);
     if (api.rawget(L, UPVALUE(1)) == T_NUMBER) {
         run(L, (int)api.tointegerx(L, -1, NULL));
