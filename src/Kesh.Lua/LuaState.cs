@@ -41,6 +41,7 @@ public sealed unsafe class LuaState : IDisposable
         UsesNativeCalls = nativeCalls;
         lua = new KeraLua.Lua(openLibs: true);
         Handle = lua.Handle;
+        threadKey = *(IntPtr*)lua.ExtraSpace;
         lock (states) states[Handle] = this;
         IntPtr L = Handle;
 
@@ -96,11 +97,17 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Native objects currently held by scripts.</summary>
     public int HeldObjectCount => Handles.Count;
 
+    // Every thread a state creates starts with a copy of the main thread's extra space, which the
+    // interpreter wrapper fills with a value of its own: equal values mean the same state, so calls
+    // from script routines find their state without a lookup.
+    private readonly IntPtr threadKey;
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static LuaState Of(IntPtr L)
     {
         LuaState? s = last;
-        return s != null && s.Handle == L ? s : Find(L);
+        if (s != null && (s.Handle == L || (s.threadKey != 0 && *(IntPtr*)(L - IntPtr.Size) == s.threadKey))) return s;
+        return Find(L);
     }
 
     private static LuaState Find(IntPtr L)

@@ -127,4 +127,33 @@ public sealed class StateTests : IDisposable
         Assert.Equal(5, lua.DoString("return UI.Dialog():Add(2, 3)")[0]);
         Assert.Equal(true, lua.DoString("local l = List_Int32() l:Add(4) l:Add(5) l:set_Item(1, 6) return l.Count == 2 and l:get_Item(0) + l:get_Item(1) == 10")[0]);
     }
+
+    // Each state numbers its objects from the start, so a call resolved to the wrong state would
+    // reach the other state's object.
+    [Fact]
+    public void ScriptThreadsOfTwoStatesReachTheirOwnObjects()
+    {
+        using var other = new LuaState();
+        lua.Classes.Class<Calculator>();
+        other.Classes.Class<Calculator>();
+        lua.SetGlobal("calc", new Calculator(1));
+        other.SetGlobal("calc", new Calculator(2));
+        const string Code = """
+            local co = coroutine.wrap(function()
+              local seen = {}
+              for i = 1, 3 do seen[i] = calc:Add(calc.total, 0) coroutine.yield() end
+              return seen[1] + seen[2] + seen[3]
+            end)
+            return co
+            """;
+        var first = (ScriptFunction)lua.DoString(Code)[0]!;
+        var second = (ScriptFunction)other.DoString(Code)[0]!;
+        for (int i = 0; i < 3; i++)
+        {
+            first.Invoke();
+            second.Invoke();
+        }
+        Assert.Equal(3L, Convert.ToInt64(first.Call()[0]));
+        Assert.Equal(6L, Convert.ToInt64(second.Call()[0]));
+    }
 }

@@ -23,6 +23,7 @@ public class LuaCallBenchmarks
 
     private const string MethodLoop = "local t = target for i = 1, 10000 do t:Add(i, 2) end";
     private const string CachedMethodLoop = "local t = target local add = t.Add for i = 1, 10000 do add(t, i, 2) end";
+    private const string RoutineMethodLoop = "coroutine.wrap(function() " + MethodLoop + " end)()";
     private const string PropertyLoop = "local t = target for i = 1, 10000 do t.Value = t.Value + 1 end";
     private const string PlainLoop = "local t, add = target, plainAdd for i = 1, 10000 do add(t, i, 2) end";
     private const string Adder = "return function(a, b) return a + b end";
@@ -32,7 +33,7 @@ public class LuaCallBenchmarks
     private LuaState kesh = null!;
     private LuaState wrapped = null!;
     private ScriptFunction wrappedMethodLoop = null!, wrappedPropertyLoop = null!;
-    private ScriptFunction keshMethodLoop = null!, keshPropertyLoop = null!, keshPlainLoop = null!, keshAdder = null!, keshCachedMethodLoop = null!;
+    private ScriptFunction keshMethodLoop = null!, keshPropertyLoop = null!, keshPlainLoop = null!, keshAdder = null!, keshCachedMethodLoop = null!, keshRoutineMethodLoop = null!;
     private Func<int, int, int> keshDelegate = null!;
 
     private NLua.Lua peer = null!;
@@ -52,6 +53,7 @@ public class LuaCallBenchmarks
         kesh.SetGlobal("target", target);
         keshMethodLoop = kesh.LoadChunk(System.Text.Encoding.UTF8.GetBytes(MethodLoop), "method");
         keshCachedMethodLoop = kesh.LoadChunk(System.Text.Encoding.UTF8.GetBytes(CachedMethodLoop), "cached");
+        keshRoutineMethodLoop = kesh.LoadChunk(System.Text.Encoding.UTF8.GetBytes(RoutineMethodLoop), "routine");
         keshPropertyLoop = kesh.LoadChunk(System.Text.Encoding.UTF8.GetBytes(PropertyLoop), "property");
         keshAdder = (ScriptFunction)kesh.DoString(Adder)[0]!;
         keshDelegate = kesh.CreateDelegate<Func<int, int, int>>(keshAdder);
@@ -108,6 +110,10 @@ public class LuaCallBenchmarks
     // The same call with the method looked up once into a local, as hot script loops do.
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("method")]
     public void MethodCallFromLocal_Kesh() => keshCachedMethodLoop.Invoke();
+
+    // The same loop inside a script thread, as routines run.
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("method")]
+    public void MethodCallInScriptThread_Kesh() => keshRoutineMethodLoop.Invoke();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("method")]
     public void MethodCall_KeshScriptWrappers() => wrappedMethodLoop.Invoke();
