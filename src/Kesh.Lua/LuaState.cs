@@ -121,7 +121,6 @@ public sealed unsafe class LuaState : IDisposable
                 IntPtr main = LuaApi.ToThread(L, -1);
                 LuaApi.Pop(L, 1);
                 s = states[main];
-                return s;
             }
         }
         last = s;
