@@ -47,32 +47,44 @@ internal static unsafe class NativeCalls
             return false;
         }
         IntPtr lua = NativeLibrary.Load("lua54", typeof(NativeCalls).Assembly, null);
-        var api = new Api
+        try
         {
-            Dispatch = &Binding.BoundMember.DispatchById,
-            ToIntegerX = NativeLibrary.GetExport(lua, "lua_tointegerx"),
-            GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
-            SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
-            PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
-            Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
-            RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),
-            Type = NativeLibrary.GetExport(lua, "lua_type"),
-            Concat = NativeLibrary.GetExport(lua, "lua_concat"),
-            PushString = NativeLibrary.GetExport(lua, "lua_pushstring"),
-            ToLStringMeta = NativeLibrary.GetExport(lua, "luaL_tolstring"),
-            Where = NativeLibrary.GetExport(lua, "luaL_where"),
-            Error = NativeLibrary.GetExport(lua, "lua_error"),
-        };
-        var init = (delegate* unmanaged[Cdecl]<Api*, int, int>)NativeLibrary.GetExport(library, "kesh_calls_init");
-        if (init(&api, sizeof(Api)) == 0)
-        {
-            EngineLog.Warning("Script calls use script-side error wrappers: the native call library is from another build");
-            return false;
+            var api = new Api
+            {
+                Dispatch = &Binding.BoundMember.DispatchById,
+                ToIntegerX = NativeLibrary.GetExport(lua, "lua_tointegerx"),
+                GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
+                SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
+                PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
+                Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
+                RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),
+                Type = NativeLibrary.GetExport(lua, "lua_type"),
+                Concat = NativeLibrary.GetExport(lua, "lua_concat"),
+                PushString = NativeLibrary.GetExport(lua, "lua_pushstring"),
+                ToLStringMeta = NativeLibrary.GetExport(lua, "luaL_tolstring"),
+                Where = NativeLibrary.GetExport(lua, "luaL_where"),
+                Error = NativeLibrary.GetExport(lua, "lua_error"),
+            };
+            var init = (delegate* unmanaged[Cdecl]<Api*, int, int>)NativeLibrary.GetExport(library, "kesh_calls_init");
+            if (init(&api, sizeof(Api)) == 0) return Mismatch("it was built for another layout");
+            call = Entry(library, "kesh_call");
+            callAfterFirst = Entry(library, "kesh_call_after_first");
+            index = Entry(library, "kesh_index");
+            newIndex = Entry(library, "kesh_newindex");
         }
-        call = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "kesh_call");
-        callAfterFirst = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "kesh_call_after_first");
-        index = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "kesh_index");
-        newIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, "kesh_newindex");
+        catch (EntryPointNotFoundException e)
+        {
+            return Mismatch(e.Message);
+        }
         return true;
+    }
+
+    private static delegate* unmanaged[Cdecl]<IntPtr, int> Entry(IntPtr library, string name) =>
+        (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(library, name);
+
+    private static bool Mismatch(string why)
+    {
+        EngineLog.Warning("Script calls use script-side error wrappers: the native call library does not fit this build (" + why + ")");
+        return false;
     }
 }
