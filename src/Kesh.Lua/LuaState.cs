@@ -41,8 +41,19 @@ public sealed unsafe class LuaState : IDisposable
         UsesNativeCalls = nativeCalls;
         lua = new KeraLua.Lua(openLibs: true);
         Handle = lua.Handle;
-        threadKey = *(IntPtr*)lua.ExtraSpace;
-        lock (states) states[Handle] = this;
+        IntPtr key = *(IntPtr*)lua.ExtraSpace;
+        lock (states)
+        {
+            // The key only identifies a state while no other live state shares it.
+            threadKey = key;
+            foreach (LuaState other in states.Values)
+            {
+                if (other.threadKey != key) continue;
+                other.threadKey = 0;
+                threadKey = 0;
+            }
+            states[Handle] = this;
+        }
         IntPtr L = Handle;
 
         LuaApi.CreateTable(L, 0, 0);
@@ -100,7 +111,7 @@ public sealed unsafe class LuaState : IDisposable
     // Every thread a state creates starts with a copy of the main thread's extra space, which the
     // interpreter wrapper fills with a value of its own: equal values mean the same state, so calls
     // from script routines find their state without a lookup.
-    private readonly IntPtr threadKey;
+    private IntPtr threadKey;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static LuaState Of(IntPtr L)
