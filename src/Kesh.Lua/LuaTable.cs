@@ -4,24 +4,10 @@ using Kesh.Lua.Native;
 namespace Kesh.Lua;
 
 /// <summary>A native handle on a script table: raw field access and calls of its functions.</summary>
-public sealed class LuaTable : IDisposable
+public sealed class LuaTable : ScriptReference
 {
-    private int reference;
-
-    internal LuaTable(LuaState state, IntPtr L, int index)
+    internal LuaTable(LuaState state, IntPtr L, int index) : base(state, L, index)
     {
-        State = state;
-        LuaApi.PushValue(L, index);
-        reference = LuaApi.Ref(L, LuaApi.RegistryIndex);
-    }
-
-    public LuaState State { get; }
-
-    internal void Push(IntPtr L)
-    {
-        State.ThrowIfDisposed();
-        ObjectDisposedException.ThrowIf(reference == 0, this);
-        LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);
     }
 
     public object? this[string key]
@@ -95,18 +81,5 @@ public sealed class LuaTable : IDisposable
         LuaApi.RawGetField(L, -1, key);
         try { return read(L); }
         finally { LuaApi.SetTop(L, top); }
-    }
-
-    public void Dispose()
-    {
-        if (reference == 0) return;
-        State.Unref(reference);
-        reference = 0;
-        GC.SuppressFinalize(this);
-    }
-
-    ~LuaTable()
-    {
-        if (reference != 0) State.QueueUnref(reference);
     }
 }

@@ -4,26 +4,10 @@ using Kesh.Lua.Native;
 namespace Kesh.Lua;
 
 /// <summary>A native handle on a script function (a registry reference).</summary>
-public sealed class ScriptFunction : IDisposable
+public sealed class ScriptFunction : ScriptReference
 {
-    private int reference;
-
-    internal ScriptFunction(LuaState state, IntPtr L, int index)
+    internal ScriptFunction(LuaState state, IntPtr L, int index) : base(state, L, index)
     {
-        State = state;
-        LuaApi.PushValue(L, index);
-        reference = LuaApi.Ref(L, LuaApi.RegistryIndex);
-    }
-
-    public LuaState State { get; }
-
-    internal int Reference => reference;
-
-    internal void Push(IntPtr L)
-    {
-        State.ThrowIfDisposed();
-        ObjectDisposedException.ThrowIf(reference == 0, this);
-        LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);
     }
 
     /// <summary>Calls the function and returns its results; a script error raises <see cref="LuaScriptException"/>.</summary>
@@ -80,18 +64,5 @@ public sealed class ScriptFunction : IDisposable
         int top = LuaApi.GetTop(L);
         Push(L);
         State.CallProtected(L, 0, 0, top);
-    }
-
-    public void Dispose()
-    {
-        if (reference == 0) return;
-        State.Unref(reference);
-        reference = 0;
-        GC.SuppressFinalize(this);
-    }
-
-    ~ScriptFunction()
-    {
-        if (reference != 0) State.QueueUnref(reference);
     }
 }

@@ -1,0 +1,41 @@
+using Kesh.Lua.Native;
+
+namespace Kesh.Lua;
+
+/// <summary>
+/// A native handle on a script value held through a registry reference. Dropping the handle without
+/// disposing it releases the reference on the main thread the next time the state runs a chunk or collects.
+/// </summary>
+public abstract class ScriptReference : IDisposable
+{
+    private int reference;
+
+    private protected ScriptReference(LuaState state, IntPtr L, int index)
+    {
+        State = state;
+        LuaApi.PushValue(L, index);
+        reference = LuaApi.Ref(L, LuaApi.RegistryIndex);
+    }
+
+    public LuaState State { get; }
+
+    internal void Push(IntPtr L)
+    {
+        State.ThrowIfDisposed();
+        ObjectDisposedException.ThrowIf(reference == 0, this);
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);
+    }
+
+    public void Dispose()
+    {
+        if (reference == 0) return;
+        State.Unref(reference);
+        reference = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    ~ScriptReference()
+    {
+        if (reference != 0) State.QueueUnref(reference);
+    }
+}
