@@ -1,5 +1,7 @@
 using Kesh.Engine;
 using Kesh.Game.Demo;
+using Kesh.Shell;
+using Kesh.Shell.Script;
 
 namespace Kesh.Game;
 
@@ -8,6 +10,7 @@ internal static class GameScenes
 {
     public static void Register()
     {
+        KeshLuaManager.ScriptApi = ShellBindLists.Api;
         Scenes.Register("start", _ =>
         {
             EngineLog.Info("scene start loaded");

@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Shell.Core;
 using Kesh.Shell.Script;
 
 namespace Kesh.Net.Tests;

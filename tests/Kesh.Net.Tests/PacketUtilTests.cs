@@ -1,5 +1,5 @@
 using Kesh.Engine;
-using Kesh.Shell.Net;
+using Kesh.Shell.Script;
 
 namespace Kesh.Net.Tests;
 

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
-using Kesh.Shell.Net;
+using Kesh.Shell.Core;
 
 namespace Kesh.ContentBuilder;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Kesh.DevServer.Game;
 using Kesh.Engine;
+using Kesh.Shell.Core;
 using Kesh.Shell.Net;
 using Kesh.Shell.Script;
 

@@ -4,8 +4,9 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
-using Kesh.Shell.Net;
+using Kesh.Shell.Core;
 using Kesh.Shell.Script;
+using Kesh.Shell;
 
 namespace Kesh.Benchmarks.ScriptHost;
 
@@ -45,6 +46,7 @@ public class ScriptBoundFrameBenchmarks
         KeyVData.UseInstance(keys);
         WriteScriptBundle(keys, ("main", ""), ("counter", Counter));
 
+        KeshLuaManager.ScriptApi = ShellBindLists.Api;
         var manager = KeshLuaManager.Instance!;
         manager.Init(null);
         if (!host.RunRealtimeUntil(() => manager.isReady, TimeSpan.FromSeconds(30), 1000)) throw new InvalidOperationException("the scripts did not start");

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
-using Kesh.Shell.Script;
+using Kesh.Shell.Core;
 using Xxtea;
 
 namespace Kesh.Shell.Assets;

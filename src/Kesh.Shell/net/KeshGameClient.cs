@@ -1,6 +1,6 @@
 using System.Collections;
 using Kesh.Engine;
-using Kesh.Shell.Script;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Net;
 

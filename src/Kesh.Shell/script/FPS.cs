@@ -2,6 +2,7 @@ using System.Globalization;
 using Kesh.Engine;
 using Kesh.Engine.UI;
 using Kesh.Shell.Boot;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Script;
 

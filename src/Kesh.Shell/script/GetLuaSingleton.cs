@@ -1,4 +1,5 @@
 using Kesh.Lua;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Script;
 

@@ -1,3 +1,5 @@
+using Kesh.Shell.Core;
+
 namespace Kesh.Shell.Script;
 
 /// <summary>Forwards the application's pause, resume and quit to the script module "game.LuaGameManager".</summary>

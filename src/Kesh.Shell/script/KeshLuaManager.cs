@@ -3,8 +3,7 @@ using System.Security.Cryptography;
 using Kesh.Engine;
 using Kesh.Lua;
 using Kesh.Shell.Boot;
-using Kesh.Shell.Net;
-using Kesh.Shell.Script.Binding;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Script;
 
@@ -30,6 +29,9 @@ public sealed class KeshLuaManager : Component
     private WebRequest? bundleRequest;
 
     public static KeshLuaManager? Instance => KeshSingleton.GetSingleTon<KeshLuaManager>();
+
+    /// <summary>The classes bound on the next state; the host sets it before the first start.</summary>
+    public static ScriptApi ScriptApi { get; set; } = ScriptApi.None;
 
     /// <summary>The process's one main interpreter state, once started.</summary>
     public static LuaState? MainState => lua;
@@ -90,7 +92,9 @@ public sealed class KeshLuaManager : Component
     private IEnumerator BindScriptApi(LuaState state)
     {
         Report(0);
-        var lists = ShellBindLists.All();
+        var api = ScriptApi;
+        if (ReferenceEquals(api, ScriptApi.None)) EngineLog.Warning("no script API supplied: scripts start without the shell's classes");
+        var lists = api.Lists();
         Report(2);
         int last = 2;
         yield return state.Classes.BindRoutine(lists, (done, total) =>
@@ -102,7 +106,7 @@ public sealed class KeshLuaManager : Component
             Report(value);
             return true;
         });
-        ShellBindLists.AfterBinding(state);
+        api.AfterBinding(state);
         Report(100);
     }
 

@@ -1,3 +1,4 @@
+using Kesh.Shell.Core;
 using Kesh.Shell.Script.Native;
 
 namespace Kesh.Shell.Script;

@@ -1,5 +1,6 @@
 using Kesh.Engine;
 using Kesh.Shell.Assets;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Tests.Assets;
 
@@ -232,16 +233,16 @@ public sealed class AssetBundleManagerTests : IDisposable
         f.WriteBundle("ui.u3d", "Panel");
         int starts = 0;
         Scenes.Register(AssetBundleManager.FirstSceneName, _ => starts++);
-        var persistentRoot = Kesh.Shell.Script.KeshSingleton.SingletonGameObject!;
+        var persistentRoot = KeshSingleton.SingletonGameObject!;
         var plain = new SceneObject("Plain");
         AssetBundleManager.LoadAtlas("ui.u3d");
 
         InFrame.Run(f.Host, AssetBundleManager.ReleaseAllAssets);
-        Assert.True(Kesh.Shell.Script.KeshSingleton.IsDestroy);
+        Assert.True(KeshSingleton.IsDestroy);
         f.Host.RunFrames(2);
 
         Assert.True(persistentRoot.IsDestroyed && plain.IsDestroyed);
-        Assert.False(Kesh.Shell.Script.KeshSingleton.IsDestroy);
+        Assert.False(KeshSingleton.IsDestroy);
         Assert.Null(SceneObject.Find("/" + AssetBundleManager.ObjectName));
         Assert.False(IsOpen("ui.u3d"));
         Assert.Equal(1, starts);

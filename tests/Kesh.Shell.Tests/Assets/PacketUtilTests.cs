@@ -1,5 +1,5 @@
 using System.Text;
-using Kesh.Shell.Net;
+using Kesh.Shell.Script;
 
 namespace Kesh.Shell.Tests.Assets;
 

@@ -2,7 +2,7 @@ using System.Text;
 using Kesh.ContentBuilder;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
-using Kesh.Shell.Net;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Tests.Boot;
 

@@ -1,5 +1,5 @@
 using Kesh.Shell.Boot;
-using Kesh.Shell.Net;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Tests.Boot;
 

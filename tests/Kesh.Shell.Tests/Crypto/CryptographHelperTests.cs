@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Kesh.Shell.Net;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Tests.Crypto;
 

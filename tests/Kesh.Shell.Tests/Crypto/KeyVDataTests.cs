@@ -1,4 +1,4 @@
-using Kesh.Shell.Net;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Tests.Crypto;
 

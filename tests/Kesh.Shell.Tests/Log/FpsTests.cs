@@ -1,6 +1,7 @@
 using Kesh.Engine;
 using Kesh.Engine.UI;
 using Kesh.Shell.Boot;
+using Kesh.Shell.Core;
 using Kesh.Shell.Script;
 using Kesh.Shell.Tests.Boot;
 

@@ -1,5 +1,6 @@
 using Kesh.Engine;
 using Kesh.Engine.UI;
+using Kesh.Shell.Core;
 using Kesh.Shell.Script;
 
 namespace Kesh.Shell.Tests.Log;

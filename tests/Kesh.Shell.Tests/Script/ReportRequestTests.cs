@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
+using Kesh.Shell.Core;
 using Kesh.Shell.Script;
 using Kesh.Shell.Tests.Boot;
 

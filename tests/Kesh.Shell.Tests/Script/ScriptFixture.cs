@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kesh.Engine;
 using Kesh.Shell.Assets;
-using Kesh.Shell.Net;
+using Kesh.Shell.Core;
 using Kesh.Shell.Script;
 using Kesh.Shell.Tests.Assets;
 using Kesh.Shell.Tests.Boot;
@@ -20,6 +20,7 @@ public sealed class ScriptFixture : IDisposable
         Env = new ShellTestEnv();
         AssetBundleManager.ResetState();
         KeshLuaManager.ResetState();
+        KeshLuaManager.ScriptApi = ShellBindLists.Api;
         KeshSingleton.IsDestroy = false;
         Keys = new KeyVData { KEY = RandomNumberGenerator.GetBytes(16), IV = RandomNumberGenerator.GetBytes(16), version = "1" };
         KeyVData.UseInstance(Keys);

@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Shell.Core;
 using Kesh.Shell.Script;
 using Kesh.Shell.Script.Native;
 

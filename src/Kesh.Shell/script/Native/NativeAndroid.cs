@@ -1,5 +1,6 @@
 using Kesh.Engine;
 using Kesh.Shell.Boot;
+using Kesh.Shell.Core;
 
 namespace Kesh.Shell.Script.Native;
 

@@ -1,6 +1,6 @@
 using Kesh.Engine;
 
-namespace Kesh.Shell.Script;
+namespace Kesh.Shell.Core;
 
 /// <summary>
 /// Owns the persistent root "_Singleton_" that carries every long-lived manager, and hands the

@@ -1,7 +1,7 @@
 using Kesh.Engine;
 using Kesh.Shell.Assets;
 
-namespace Kesh.Shell.Net;
+namespace Kesh.Shell.Script;
 
 /// <summary>Message description files for the scripts' serialiser.</summary>
 public static class PacketUtil

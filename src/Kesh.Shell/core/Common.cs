@@ -1,4 +1,4 @@
-namespace Kesh.Shell.Script;
+namespace Kesh.Shell.Core;
 
 public static class Common
 {

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Kesh.Shell.Net;
+namespace Kesh.Shell.Core;
 
 /// <summary>AES-CBC with PKCS#7 padding; the script bundle is enciphered this way.</summary>
 public static class CryptographHelper

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
 
-namespace Kesh.Shell.Net;
+namespace Kesh.Shell.Core;
 
 /// <summary>
 /// The script bundle's AES key and IV, carried among the built-in resources as "des": a JSON

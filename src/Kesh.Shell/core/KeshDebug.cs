@@ -2,7 +2,7 @@ using Kesh.Engine;
 using Kesh.Engine.UI;
 using Kesh.Shell.Boot;
 
-namespace Kesh.Shell.Script;
+namespace Kesh.Shell.Core;
 
 /// <summary>
 /// On-screen diagnostic lines for testers: the last 20 lines as black text on white labels 640

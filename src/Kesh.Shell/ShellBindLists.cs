@@ -2,13 +2,15 @@ using Kesh.Engine;
 using Kesh.Lua;
 using Kesh.Shell.Assets;
 using Kesh.Shell.Boot;
+using Kesh.Shell.Core;
 using Kesh.Shell.Dungeon;
 using Kesh.Shell.Net;
+using Kesh.Shell.Script;
 using Kesh.Shell.WorldMap;
 using KeshLib.Log;
 using Xxtea;
 
-namespace Kesh.Shell.Script.Binding;
+namespace Kesh.Shell;
 
 /// <summary>
 /// The classes the scripts see, as bind lists run in their order: the engine's classes, the
@@ -17,6 +19,9 @@ namespace Kesh.Shell.Script.Binding;
 /// </summary>
 public static class ShellBindLists
 {
+    /// <summary>The script API as the script manager binds it.</summary>
+    public static readonly ScriptApi Api = new(All, AfterBinding);
+
     public static BindList[] All() => [EngineBindList.Create(), EngineUIBindList.Create(), Advertising(), BindCustom()];
 
     public static BindList Advertising() => new("advertising", 2, []);
@@ -72,6 +77,6 @@ public static class ShellBindLists
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
-    internal static void AfterBinding(LuaState state) =>
+    private static void AfterBinding(LuaState state) =>
         state.DoString("rawset(KeshSingleton, 'GetLuaSingleton', KeshLuaSingleton.GetLuaSingleton)", "bindings");
 }

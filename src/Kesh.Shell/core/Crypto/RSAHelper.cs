@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kesh.Shell.Net;
+namespace Kesh.Shell.Core;
 
 /// <summary>RSA for scripts, with keys in the XML key-value text form.</summary>
 public sealed class RSAHelper
