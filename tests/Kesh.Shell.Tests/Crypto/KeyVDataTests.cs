@@ -18,7 +18,8 @@ public class KeyVDataTests
     [InlineData("""{"IV":"AAAAAAAAAAAAAAAAAAAAAA=="}""", "needs the texts")]
     [InlineData("""{"KEY":"AAAA","IV":"AAAAAAAAAAAAAAAAAAAAAA=="}""", "key must be 16, 24 or 32 bytes")]
     [InlineData("""{"KEY":"AAAAAAAAAAAAAAAAAAAAAA==","IV":"AAAA"}""", "IV must be 16 bytes")]
-    [InlineData("""{"KEY":"@@","IV":"AAAAAAAAAAAAAAAAAAAAAA=="}""", "")]
+    [InlineData("""{"KEY":"@@","IV":"AAAAAAAAAAAAAAAAAAAAAA=="}""", "\"des\" KEY is not Base64 text")]
+    [InlineData("""{"KEY":"AAAAAAAAAAAAAAAAAAAAAA==","IV":"%%"}""", "\"des\" IV is not Base64 text")]
     public void Damaged_key_records_are_refused_with_a_clear_error(string json, string fragment)
     {
         var e = Assert.Throws<FormatException>(() => KeyVData.Parse(json));

@@ -30,8 +30,8 @@ public sealed class KeyVData
             throw new FormatException($"\"{ResourceName}\" needs the texts \"KEY\" and \"IV\"");
         var data = new KeyVData
         {
-            KEY = Convert.FromBase64String(key),
-            IV = Convert.FromBase64String(iv),
+            KEY = FromBase64("KEY", key),
+            IV = FromBase64("IV", iv),
             version = JsonFields.TryString(root, "version", out var v) ? v : "",
         };
         if (data.KEY.Length is not (16 or 24 or 32)) throw new FormatException($"\"{ResourceName}\" key must be 16, 24 or 32 bytes, not {data.KEY.Length}");
@@ -45,6 +45,18 @@ public sealed class KeyVData
         ["IV"] = Convert.ToBase64String(IV),
         ["version"] = version,
     });
+
+    private static byte[] FromBase64(string field, string text)
+    {
+        try
+        {
+            return Convert.FromBase64String(text);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"\"{ResourceName}\" {field} is not Base64 text: {e.Message}", e);
+        }
+    }
 
     internal static void UseInstance(KeyVData? data) => m_instance = data;
 
