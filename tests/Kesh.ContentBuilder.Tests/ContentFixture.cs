@@ -1,4 +1,8 @@
-namespace Kesh.Engine.Tests.Platform.Bundles;
+using Kesh.Engine;
+using Kesh.Engine.Tests.Platform;
+using Kesh.Engine.Tests.Platform.Bundles;
+
+namespace Kesh.ContentBuilder.Tests;
 
 /// <summary>
 /// A content folder in a temp folder: a shared bundle with a sprite sheet, a clip, a shader and a
@@ -65,34 +69,12 @@ public sealed class ContentFixture : IDisposable
         File.WriteAllBytes(file, bytes);
     }
 
-    public Kesh.ContentBuilder.ContentBuild Build()
+    public ContentBuild Build()
     {
-        var build = new Kesh.ContentBuilder.ContentBuild(Content, Output);
+        var build = new ContentBuild(Content, Output);
         build.Run();
         return build;
     }
 
     public void Dispose() => temp.Dispose();
-}
-
-/// <summary>A component whose fields hold assets, as templates in bundles set them.</summary>
-public sealed class AssetHolder : Component
-{
-    public Sprite? own;
-    public Sprite? shared;
-    public AudioClip? clip;
-    public Material? material;
-}
-
-public sealed class TuningSettings : SettingsAsset
-{
-    public float speed;
-    public string title = "";
-    public int[] levels = [];
-}
-
-public sealed class ConfigSettings : SettingsAsset
-{
-    public string m_platform = "";
-    public bool m_openLocalization = true;
 }

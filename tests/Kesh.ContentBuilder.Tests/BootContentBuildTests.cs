@@ -1,10 +1,9 @@
 using System.Text;
-using Kesh.ContentBuilder;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
 using Kesh.Shell.Net;
 
-namespace Kesh.Shell.Tests.Boot;
+namespace Kesh.ContentBuilder.Tests;
 
 public class BootContentBuildTests : IDisposable
 {
@@ -27,8 +26,6 @@ public class BootContentBuildTests : IDisposable
 
     public void Dispose()
     {
-        GameConfig.UseLocalConfig(null);
-        KeyVData.UseInstance(null);
         Device.ConfigureContent(null, null);
         host.Dispose();
         Directory.Delete(root, true);
@@ -54,12 +51,12 @@ public class BootContentBuildTests : IDisposable
         var build = Build();
         Assert.Empty(build.Errors);
         Device.ConfigureContent(build.PackagedFolder[..^"/android".Length], build.BuiltinFolder);
-        KeyVData.UseInstance(null);
-        GameConfig.UseLocalConfig(null);
 
-        Assert.Equal("yinni", GameConfig.localConfig.platform);
-        Assert.Equal("pelvor", GameConfig.localConfig.assetbundleKey);
-        var keys = KeyVData.Instance;
+        // Read through the same built-in resources the boot loads them from.
+        var config = GameConfig.Parse(BuiltinResources.Load<TextAsset>(GameConfig.ResourceName)!.text);
+        Assert.Equal("yinni", config.platform);
+        Assert.Equal("pelvor", config.assetbundleKey);
+        var keys = KeyVData.Parse(BuiltinResources.Load<TextAsset>(KeyVData.ResourceName)!.text);
         Assert.Equal(32, keys.KEY.Length);
 
         byte[] cipher = File.ReadAllBytes(Path.Combine(build.PackagedFolder, "lua.u3d"));

@@ -1,0 +1,112 @@
+using Kesh.Engine;
+using Kesh.Engine.Tests.Platform.Bundles;
+
+namespace Kesh.ContentBuilder.Tests;
+
+/// <summary>What the builder writes from the content fixture loads in the engine as the content describes it.</summary>
+public sealed class ContentRoundTripTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly ContentFixture content = new();
+
+    public ContentRoundTripTests()
+    {
+        var build = content.Build();
+        Assert.Empty(build.Errors);
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        Device.ConfigureContent(null, null);
+        content.Dispose();
+        host.Dispose();
+    }
+
+    private string Bundle(string name) => Path.Combine(content.Packaged, name);
+
+    [Fact]
+    public void The_manifest_lists_bundles_dependencies_and_variants()
+    {
+        var manifestBundle = AssetBundle.LoadFromFile(Bundle("android"))!;
+        var manifest = manifestBundle.LoadAsset<BundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(["common.u3d", "skin.hd", "skin.sd", "ui/window.u3d"], manifest.GetAllAssetBundles());
+        Assert.Equal(["common.u3d"], manifest.GetAllDependencies("ui/window.u3d"));
+        Assert.Equal(["common.u3d"], manifest.GetDirectDependencies("ui/window.u3d"));
+        Assert.Empty(manifest.GetAllDependencies("common.u3d"));
+        Assert.Equal(["skin.hd", "skin.sd"], manifest.GetAllAssetBundlesWithVariant());
+        Assert.Matches("^[0-9a-f]{64}$", manifest.GetAssetBundleHash("common.u3d"));
+    }
+
+    [Fact]
+    public void A_template_from_a_file_and_a_bundle_from_bytes_resolve_own_and_dependency_assets()
+    {
+        var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
+        var ui = AssetBundle.LoadFromMemory(File.ReadAllBytes(Bundle("ui/window.u3d")))!;
+        Assert.Equal("ui/window.u3d", ui.name);
+        Assert.Equal(["common.u3d"], ui.dependencies);
+
+        var window = ui.LoadAsset<ObjectTemplate>("Window")!.Instantiate();
+        var holder = window.GetComponent<AssetHolder>()!;
+        Assert.Equal(new Color32(10, 20, 30, 255), (Color32)holder.own!.texture.GetPixel(1, 1));
+        Assert.Same(common.LoadAsset<Sprite>("ok"), holder.shared);
+        Assert.Same(common.LoadAsset<AudioClip>("beep"), holder.clip);
+        Assert.Same(common.LoadAsset<Material>("Gray"), holder.material);
+        Assert.NotNull(window.transform.Find("Title"));
+        Assert.Equal(["Camp"], ui.GetAllScenePaths());
+    }
+
+    [Fact]
+    public void Asset_kinds_decode_headless()
+    {
+        var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
+        var ok = common.LoadAsset<Sprite>("ok")!;
+        var cancel = common.LoadAsset<Sprite>("cancel")!;
+        var atlas = common.LoadAsset<Texture2D>("atlas")!;
+        // Sheet rectangles count from the top; sprite rectangles from the bottom.
+        Assert.Equal(new Rect(0, 2, 4, 2), ok.rect);
+        Assert.Equal(new Rect(4, 0, 4, 2), cancel.rect);
+        Assert.Same(atlas, ok.texture);
+        Assert.Same(atlas, cancel.texture);
+        Assert.Equal((50f, new Vector2(0, 1)), (ok.pixelsPerUnit, ok.pivot));
+        Assert.Equal(new Vector4(1, 1, 1, 1), cancel.border);
+        Assert.Equal(new Color32(0, 255, 0, 255), (Color32)atlas.GetPixel(0, 3));
+        Assert.Equal(new Color32(0, 0, 255, 255), (Color32)atlas.GetPixel(7, 0));
+
+        var clip = common.LoadAsset<AudioClip>("beep")!;
+        Assert.Equal((2, 8000, 0.5f), (clip.channels, clip.frequency, clip.length));
+        Assert.True(clip.LoadAudioData());
+        Assert.Equal(8192 / 32768f, clip.Samples![0]);
+
+        Assert.Equal("hello bundle", common.LoadAsset<TextAsset>("notes")!.text);
+        var tuning = common.LoadAsset<TuningSettings>("Tuning")!;
+        Assert.Equal((2.5f, "fast"), (tuning.speed, tuning.title));
+        Assert.Equal([1, 2, 3], tuning.levels);
+        Assert.Contains("\"speed\"", common.LoadAsset<TextAsset>("Tuning")!.text);
+
+        var material = common.LoadAsset<Material>("Gray")!;
+        Assert.Equal("Gray", material.shader.name);
+        Assert.Contains("gl_Position", material.shader.vertexSource);
+        Assert.Same(material.shader, Shader.Find("Gray"));
+        Assert.Equal(0.5f, material.GetFloat("_Amount"));
+        Assert.Same(atlas, material.mainTexture);
+
+        Assert.Null(common.LoadAsset<Texture2D>("ok")); // a sprite is not a texture
+        Assert.Null(common.LoadAsset<Sprite>("nothing"));
+        Assert.False(common.Contains("LICENSE"));
+        Assert.Equal(["ok", "cancel"], common.LoadAllAssets<Sprite>().Select(s => s.name)); // a sheet gives its sprites, not one of the whole image
+    }
+
+    [Fact]
+    public void Built_in_resources_load_by_path()
+    {
+        Device.ConfigureContent(null, content.Builtin);
+        Assert.Equal(5, BuiltinResources.Load<ObjectTemplate>("Prefabs/Canvas")!.Instantiate().layer);
+        var config = BuiltinResources.Load<ConfigSettings>("config")!;
+        Assert.Equal(("taptap", false), (config.m_platform, config.m_openLocalization));
+        Assert.Contains("taptap", BuiltinResources.Load<TextAsset>("config")!.text);
+        Assert.Equal("key material", BuiltinResources.Load<TextAsset>("des")!.text);
+        Assert.Null(BuiltinResources.Load<TextAsset>("Prefabs/Nothing"));
+        Assert.Null(BuiltinResources.Load<TextAsset>("Prefabs/Canvas"));
+    }
+}
