@@ -36,12 +36,15 @@ public sealed class ContentBuilderTests : IDisposable
         { "bundles/common.u3d/bundle.json", "{ \"dependencies\": [\"gone.u3d\"] }", "bundle.json", "dependency 'gone.u3d' is not a bundle" },
         { "bundles/stray.txt", "x", "stray.txt", "outside any bundle folder" },
         { "server/config.json", "{ \"android\": ", "config.json(1,", "JSON error" },
+        { "bundles/common.u3d/broken.lua", "local t = {\n  x = ,\n}", "broken.lua(2)", "Lua syntax error: unexpected symbol near ','" },
     };
 
     [Theory]
     [MemberData(nameof(BadContent))]
     public void Bad_content_gets_a_clear_error_and_nothing_is_written(string file, string text, string where, string what)
     {
+        // An empty expectation would let the checks below pass for any error at all.
+        Assert.False(string.IsNullOrWhiteSpace(where) || string.IsNullOrWhiteSpace(what), "each row names the place and the text it expects");
         Assert.Empty(content.Build().Errors);
         var before = Snapshot();
         content.Write(file, text);
@@ -78,6 +81,10 @@ public sealed class ContentBuilderTests : IDisposable
         File.WriteAllText(plain.File("content/bundles/a.u3d/x.unknown"), "?");
         Assert.Equal(1, RunBuilder(plain.File("content"), plain.File("out"), out var errors));
         Assert.Contains("x.unknown: error: unknown asset type", errors);
+        File.Delete(plain.File("content/bundles/a.u3d/x.unknown"));
+        File.WriteAllText(plain.File("content/bundles/a.u3d/broken.lua"), "return {\n  1,\n  2 3,\n}");
+        Assert.Equal(1, RunBuilder(plain.File("content"), plain.File("out"), out var scriptErrors));
+        Assert.Contains("broken.lua(3): error: Lua syntax error: '}' expected", scriptErrors);
     }
 
     private static int RunBuilder(string contentFolder, string outputFolder, out string stderr)
