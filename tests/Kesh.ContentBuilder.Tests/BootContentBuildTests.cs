@@ -1,4 +1,3 @@
-using System.Text;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
 using Kesh.Shell.Net;
@@ -7,48 +6,31 @@ namespace Kesh.ContentBuilder.Tests;
 
 public class BootContentBuildTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "kesh-content-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentFixture content = new(withBundles: false);
     private readonly HeadlessHost host = new();
-
-    private string Content => Path.Combine(root, "content");
-    private string Output => Path.Combine(root, "out");
 
     public BootContentBuildTests()
     {
         var keys = new KeyVData { KEY = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray(), IV = Enumerable.Range(50, 16).Select(i => (byte)i).ToArray(), version = "1" };
-        Write("config/config.json", """{"m_platform":"yinni","m_assetDomain":"http://u.test","m_reportSalt":"00112233445566778899aabbccddeeff","m_assetbundleKey":"pelvor"}""");
-        Write("config/des.json", keys.ToJson());
-        Write("lua/main.lua", "require 'game.LuaGameManager'");
-        Write("lua/game/LuaGameManager.lua", "return { name = 'Trò chơi' }");
-        Write("lua/ui/login.panel.lua", "return {}");
-        Write("lua/.hidden/skip.lua", "error('not content')");
+        content.Write("config/config.json", """{"m_platform":"yinni","m_assetDomain":"http://u.test","m_reportSalt":"00112233445566778899aabbccddeeff","m_assetbundleKey":"pelvor"}""");
+        content.Write("config/des.json", keys.ToJson());
+        content.Write("lua/main.lua", "require 'game.LuaGameManager'");
+        content.Write("lua/game/LuaGameManager.lua", "return { name = 'Trò chơi' }");
+        content.Write("lua/ui/login.panel.lua", "return {}");
+        content.Write("lua/.hidden/skip.lua", "error('not content')");
     }
 
     public void Dispose()
     {
         Device.ConfigureContent(null, null);
         host.Dispose();
-        Directory.Delete(root, true);
-    }
-
-    private void Write(string relative, string text)
-    {
-        string path = Path.Combine(Content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    private ContentBuild Build()
-    {
-        var build = new ContentBuild(Content, Output);
-        build.Run();
-        return build;
+        content.Dispose();
     }
 
     [Fact]
     public void Script_bundle_decrypts_with_the_key_record_and_holds_one_text_per_module_key()
     {
-        var build = Build();
+        var build = content.Build();
         Assert.Empty(build.Errors);
         Device.ConfigureContent(build.PackagedFolder[..^"/android".Length], build.BuiltinFolder);
 
@@ -77,42 +59,46 @@ public class BootContentBuildTests : IDisposable
     [Fact]
     public void Same_scripts_give_the_same_bundle_and_a_change_gives_another()
     {
-        var build = Build();
+        var build = content.Build();
         Assert.Contains("lua.u3d", build.Written);
         byte[] first = File.ReadAllBytes(Path.Combine(build.PackagedFolder, "lua.u3d"));
-        var again = Build();
+        var again = content.Build();
         Assert.Empty(again.Errors);
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(again.PackagedFolder, "lua.u3d")));
-        Write("lua/main.lua", "print('changed')");
-        var changed = Build();
+        content.Write("lua/main.lua", "print('changed')");
+        var changed = content.Build();
         Assert.Contains("lua.u3d", changed.Written);
         Assert.NotEqual(first, File.ReadAllBytes(Path.Combine(changed.PackagedFolder, "lua.u3d")));
     }
 
     [Theory]
-    [InlineData("lua/ui/login/panel.lua", "module key 'ui_login_panel' is also the key of")]
-    [InlineData("config/des.json", "key must be 16, 24 or 32 bytes")]
-    [InlineData("config/config.json", "\"m_isBaseUpdate\" has the wrong type")]
-    public void Bad_boot_content_fails_the_build_and_writes_nothing(string file, string message)
+    [InlineData("lua/ui/login/panel.lua", "return {}", "module key 'ui_login_panel' is also the key of")]
+    [InlineData("config/des.json", """{"KEY":"AAAA","IV":"AAAAAAAAAAAAAAAAAAAAAA=="}""", "key must be 16, 24 or 32 bytes")]
+    [InlineData("config/config.json", """{"m_isBaseUpdate":"yes"}""", "\"m_isBaseUpdate\" has the wrong type")]
+    [InlineData("lua/game/LuaGameManager.lua", "return {\n  name = 'x'\n  'y'\n}", "Lua syntax error: '}' expected (to close '{' at line 1) near ''y''")]
+    public void Bad_boot_content_fails_the_build_and_writes_nothing(string file, string text, string message)
     {
-        string text = file switch
-        {
-            "config/des.json" => """{"KEY":"AAAA","IV":"AAAAAAAAAAAAAAAAAAAAAA=="}""",
-            "config/config.json" => """{"m_isBaseUpdate":"yes"}""",
-            _ => "return {}",
-        };
-        Write(file, text);
-        var build = Build();
+        content.Write(file, text);
+        var build = content.Build();
         Assert.Contains(build.Errors, e => e.Message.Contains(message) && e.File.EndsWith(file.Split('/')[^1]));
-        Assert.False(Directory.Exists(Output + "/packaged"));
-        Assert.False(Directory.Exists(Output + "/builtin"));
+        Assert.False(Directory.Exists(content.Output + "/packaged"));
+        Assert.False(Directory.Exists(content.Output + "/builtin"));
+    }
+
+    [Fact]
+    public void A_script_syntax_error_names_the_script_and_its_line()
+    {
+        content.Write("lua/main.lua", "local ok = true\nif ok then\n  print('no end')\n");
+        var error = Assert.Single(content.Build().Errors);
+        Assert.Equal((content.PathOf("lua/main.lua"), 4L), (error.File, error.Line));
+        Assert.Contains("main.lua(4): error: Lua syntax error: 'end' expected (to close 'if' at line 2)", error.ToString());
     }
 
     [Fact]
     public void Scripts_without_a_key_record_are_an_error()
     {
-        File.Delete(Path.Combine(Content, "config/des.json"));
-        var build = Build();
+        File.Delete(content.PathOf("config/des.json"));
+        var build = content.Build();
         Assert.Contains(build.Errors, e => e.Message.Contains("needs its key record"));
     }
 }

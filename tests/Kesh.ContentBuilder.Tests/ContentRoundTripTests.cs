@@ -57,7 +57,7 @@ public sealed class ContentRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Asset_kinds_decode_headless()
+    public void Content_files_become_the_assets_their_endings_name()
     {
         var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
         var ok = common.LoadAsset<Sprite>("ok")!;
@@ -68,33 +68,27 @@ public sealed class ContentRoundTripTests : IDisposable
         Assert.Equal(new Rect(4, 0, 4, 2), cancel.rect);
         Assert.Same(atlas, ok.texture);
         Assert.Same(atlas, cancel.texture);
+        // The sheet's pixels per unit hold for every sprite; pivot and border are each sprite's own.
         Assert.Equal((50f, new Vector2(0, 1)), (ok.pixelsPerUnit, ok.pivot));
+        Assert.Equal((50f, new Vector2(0.5f, 0.5f)), (cancel.pixelsPerUnit, cancel.pivot));
         Assert.Equal(new Vector4(1, 1, 1, 1), cancel.border);
         Assert.Equal(new Color32(0, 255, 0, 255), (Color32)atlas.GetPixel(0, 3));
-        Assert.Equal(new Color32(0, 0, 255, 255), (Color32)atlas.GetPixel(7, 0));
+        Assert.Equal(["ok", "cancel"], common.LoadAllAssets<Sprite>().Select(s => s.name)); // a sheet gives its sprites, not one of the whole image
 
         var clip = common.LoadAsset<AudioClip>("beep")!;
         Assert.Equal((2, 8000, 0.5f), (clip.channels, clip.frequency, clip.length));
-        Assert.True(clip.LoadAudioData());
-        Assert.Equal(8192 / 32768f, clip.Samples![0]);
-
         Assert.Equal("hello bundle", common.LoadAsset<TextAsset>("notes")!.text);
-        var tuning = common.LoadAsset<TuningSettings>("Tuning")!;
-        Assert.Equal((2.5f, "fast"), (tuning.speed, tuning.title));
-        Assert.Equal([1, 2, 3], tuning.levels);
-        Assert.Contains("\"speed\"", common.LoadAsset<TextAsset>("Tuning")!.text);
+        Assert.Equal([1, 2, 3], common.LoadAsset<TuningSettings>("Tuning")!.levels);
 
+        // The two stages of a shader become one shader, which the material finds by name.
         var material = common.LoadAsset<Material>("Gray")!;
-        Assert.Equal("Gray", material.shader.name);
+        Assert.Same(common.LoadAsset<Shader>("Gray"), material.shader);
         Assert.Contains("gl_Position", material.shader.vertexSource);
-        Assert.Same(material.shader, Shader.Find("Gray"));
-        Assert.Equal(0.5f, material.GetFloat("_Amount"));
         Assert.Same(atlas, material.mainTexture);
 
-        Assert.Null(common.LoadAsset<Texture2D>("ok")); // a sprite is not a texture
-        Assert.Null(common.LoadAsset<Sprite>("nothing"));
         Assert.False(common.Contains("LICENSE"));
-        Assert.Equal(["ok", "cancel"], common.LoadAllAssets<Sprite>().Select(s => s.name)); // a sheet gives its sprites, not one of the whole image
+        var ui = AssetBundle.LoadFromFile(Bundle("ui/window.u3d"))!;
+        Assert.Equal(new Rect(0, 0, 2, 2), ui.LoadAsset<Sprite>("icon")!.rect); // a lone image is also a sprite of all of it
     }
 
     [Fact]

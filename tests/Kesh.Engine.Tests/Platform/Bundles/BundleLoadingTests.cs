@@ -14,10 +14,8 @@ public sealed class BundleLoadingTests : IDisposable
 
     public BundleLoadingTests()
     {
-        // Sheet 8x4: left half red, right half blue; top row is marked green.
-        var atlas = TestMedia.Png(8, 4, (x, y) => y == 0 ? new Color32(0, 255, 0, 255) : x < 4 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255));
         new TestBundle("common.u3d")
-            .Add("atlas", AssetKinds.Texture, "art/atlas.png", atlas)
+            .Add("atlas", AssetKinds.Texture, "art/atlas.png", BundleTestData.Atlas())
             .Add("ok", AssetKinds.Sprite, "art/atlas.png", settings: new { texture = "atlas", rect = new[] { 0, 2, 4, 2 }, pivot = new[] { 0, 1 }, pixelsPerUnit = 50 })
             .Add("cancel", AssetKinds.Sprite, "art/atlas.png", settings: new { texture = "atlas", rect = new[] { 4, 0, 4, 2 }, border = new[] { 1, 1, 1, 1 } })
             .Add("beep", AssetKinds.Audio, "beep.wav", TestMedia.Wav(channels: 2, rate: 8000, frames: 4000))
@@ -30,18 +28,8 @@ public sealed class BundleLoadingTests : IDisposable
         new TestBundle("ui/window.u3d").DependsOn("common.u3d")
             .Add("icon", AssetKinds.Texture, "icon.png", TestMedia.Png(2, 2, (_, _) => new Color32(10, 20, 30, 255)))
             .Add("icon", AssetKinds.Sprite, "icon.png", settings: new { texture = "icon" })
-            .Add("Window", AssetKinds.Template, "Window.template.json", """
-                { "name": "Window", "components": [ { "type": "AssetHolder", "fields": {
-                    "own": { "asset": "icon" },
-                    "shared": { "asset": "ok", "bundle": "common.u3d" },
-                    "clip": { "asset": "beep" },
-                    "material": { "asset": "Gray" } } } ],
-                  "children": [ { "name": "Title" } ] }
-                """)
-            .Add("Camp", AssetKinds.Scene, "Camp.scene.json", """
-                { "objects": [ { "name": "Hero", "components": [ { "type": "AssetHolder", "fields": { "own": { "asset": "icon" } } } ] },
-                               { "name": "Tent", "children": [ { "name": "Fire" } ] } ] }
-                """)
+            .Add("Window", AssetKinds.Template, "Window.template.json", BundleTestData.WindowTemplate)
+            .Add("Camp", AssetKinds.Scene, "Camp.scene.json", BundleTestData.CampScene)
             .WriteTo(Packaged);
         var manifest = new BundleManifest([
             new BundleManifest.Entry { Name = "common.u3d", Hash = new string('a', 64) },
@@ -99,16 +87,12 @@ public sealed class BundleLoadingTests : IDisposable
     public void Asset_kinds_decode_headless()
     {
         var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
+        var atlas = common.LoadAsset<Texture2D>("atlas")!;
         var ok = common.LoadAsset<Sprite>("ok")!;
         var cancel = common.LoadAsset<Sprite>("cancel")!;
-        var atlas = common.LoadAsset<Texture2D>("atlas")!;
-        Assert.Equal(new Rect(0, 2, 4, 2), ok.rect);
-        Assert.Equal(new Rect(4, 0, 4, 2), cancel.rect);
-        Assert.Same(atlas, ok.texture);
-        Assert.Same(atlas, cancel.texture);
-        Assert.Equal((50f, new Vector2(0, 1)), (ok.pixelsPerUnit, ok.pivot));
-        Assert.Equal((100f, new Vector2(0.5f, 0.5f)), (cancel.pixelsPerUnit, cancel.pivot));
-        Assert.Equal(new Vector4(1, 1, 1, 1), cancel.border);
+        // Sprites take their settings as written; what a sprite leaves out gets the defaults.
+        Assert.Equal((atlas, new Rect(0, 2, 4, 2), 50f, new Vector2(0, 1), default(Vector4)), (ok.texture, ok.rect, ok.pixelsPerUnit, ok.pivot, ok.border));
+        Assert.Equal((atlas, new Rect(4, 0, 4, 2), 100f, new Vector2(0.5f, 0.5f), new Vector4(1, 1, 1, 1)), (cancel.texture, cancel.rect, cancel.pixelsPerUnit, cancel.pivot, cancel.border));
         // Texture rows count from the bottom.
         Assert.Equal(new Color32(0, 255, 0, 255), (Color32)atlas.GetPixel(0, 3));
         Assert.Equal(new Color32(0, 0, 255, 255), (Color32)atlas.GetPixel(7, 0));
