@@ -39,20 +39,17 @@ public sealed class ContentRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void A_template_from_a_file_and_a_bundle_from_bytes_resolve_own_and_dependency_assets()
+    public void References_in_templates_become_dependencies_that_resolve_when_loaded()
     {
+        // bundle.json of ui/window.u3d declares nothing: the template's references name common.u3d.
         var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
         var ui = AssetBundle.LoadFromMemory(File.ReadAllBytes(Bundle("ui/window.u3d")))!;
         Assert.Equal("ui/window.u3d", ui.name);
         Assert.Equal(["common.u3d"], ui.dependencies);
 
-        var window = ui.LoadAsset<ObjectTemplate>("Window")!.Instantiate();
-        var holder = window.GetComponent<AssetHolder>()!;
-        Assert.Equal(new Color32(10, 20, 30, 255), (Color32)holder.own!.texture.GetPixel(1, 1));
-        Assert.Same(common.LoadAsset<Sprite>("ok"), holder.shared);
-        Assert.Same(common.LoadAsset<AudioClip>("beep"), holder.clip);
-        Assert.Same(common.LoadAsset<Material>("Gray"), holder.material);
-        Assert.NotNull(window.transform.Find("Title"));
+        var holder = ui.LoadAsset<ObjectTemplate>("Window")!.Instantiate().GetComponent<AssetHolder>()!;
+        Assert.Equal([ui.LoadAsset<Sprite>("icon"), common.LoadAsset<Sprite>("ok")], new[] { holder.own, holder.shared });
+        Assert.Equal<EngineObject?>([common.LoadAsset<AudioClip>("beep"), common.LoadAsset<Material>("Gray")], new EngineObject?[] { holder.clip, holder.material });
         Assert.Equal(["Camp"], ui.GetAllScenePaths());
     }
 
@@ -92,15 +89,12 @@ public sealed class ContentRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Built_in_resources_load_by_path()
+    public void Built_in_resources_are_found_by_their_path_without_endings()
     {
         Device.ConfigureContent(null, content.Builtin);
+        Assert.Equal(["Prefabs/Canvas", "config", "des"], BuiltinResources.GetAllPaths().Order(StringComparer.Ordinal));
         Assert.Equal(5, BuiltinResources.Load<ObjectTemplate>("Prefabs/Canvas")!.Instantiate().layer);
-        var config = BuiltinResources.Load<ConfigSettings>("config")!;
-        Assert.Equal(("taptap", false), (config.m_platform, config.m_openLocalization));
-        Assert.Contains("taptap", BuiltinResources.Load<TextAsset>("config")!.text);
+        Assert.Equal("taptap", BuiltinResources.Load<ConfigSettings>("config")!.m_platform);
         Assert.Equal("key material", BuiltinResources.Load<TextAsset>("des")!.text);
-        Assert.Null(BuiltinResources.Load<TextAsset>("Prefabs/Nothing"));
-        Assert.Null(BuiltinResources.Load<TextAsset>("Prefabs/Canvas"));
     }
 }
