@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text.Json;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
@@ -18,8 +17,6 @@ public sealed class BootContent
     public const string ConfigFile = "config.json";
     public const string KeyFile = "des.json";
     public const string ScriptBundleName = "lua.u3d";
-
-    private static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private readonly string content;
     private readonly List<ContentError> errors;
@@ -110,11 +107,7 @@ public sealed class BootContent
 
     private byte[]? BuildScriptBundle(string luaFolder, KeyVData key)
     {
-        var scripts = Directory.GetFiles(luaFolder, "*.lua", SearchOption.AllDirectories)
-            .Select(f => (Full: f, Rel: Path.GetRelativePath(luaFolder, f).Replace('\\', '/')))
-            .Where(f => !f.Rel.Split('/').Any(part => part.StartsWith('.')))
-            .OrderBy(f => f.Rel, StringComparer.Ordinal)
-            .ToList();
+        var scripts = ContentLayout.VisibleFiles(luaFolder, "*.lua");
         var byKey = new Dictionary<string, string>(StringComparer.Ordinal);
         var index = new BundleIndex { Name = ScriptBundleName };
         foreach (var (full, rel) in scripts)
@@ -131,20 +124,8 @@ public sealed class BootContent
         }
         if (byKey.Count < scripts.Count) return null;
 
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            AddEntry(zip, BundleIndex.BundleEntryName, index.ToUtf8());
-            foreach (var (full, rel) in scripts) AddEntry(zip, rel, File.ReadAllBytes(full));
-        }
-        return CryptographHelper.Encrypt(buffer.ToArray(), key.KEY, key.IV);
-    }
-
-    private static void AddEntry(ZipArchive zip, string name, byte[] bytes)
-    {
-        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
-        entry.LastWriteTime = FixedTime;
-        using var stream = entry.Open();
-        stream.Write(bytes);
+        return CryptographHelper.Encrypt(
+            BundleArchive.ToBytes(index.ToUtf8(), scripts.Select(s => (s.Rel, (Func<byte[]>)(() => File.ReadAllBytes(s.Full))))),
+            key.KEY, key.IV);
     }
 }

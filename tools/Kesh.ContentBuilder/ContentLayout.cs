@@ -29,4 +29,12 @@ public static class ContentLayout
         fileName.StartsWith('.') || fileName.EndsWith(".md", StringComparison.OrdinalIgnoreCase)
         || fileName.StartsWith("LICENSE", StringComparison.OrdinalIgnoreCase) || fileName.StartsWith("COPYING", StringComparison.OrdinalIgnoreCase)
         || fileName.EndsWith(".license", StringComparison.OrdinalIgnoreCase) || fileName.EndsWith(".license.txt", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Files below a folder by their path relative to it (with "/", in ordinal order), leaving out hidden files and folders.</summary>
+    public static List<(string Full, string Rel)> VisibleFiles(string folder, string pattern) =>
+        Directory.GetFiles(folder, pattern, SearchOption.AllDirectories)
+            .Select(f => (Full: f, Rel: Path.GetRelativePath(folder, f).Replace('\\', '/')))
+            .Where(f => !f.Rel.Split('/').Any(part => part.StartsWith('.')))
+            .OrderBy(f => f.Rel, StringComparer.Ordinal)
+            .ToList();
 }

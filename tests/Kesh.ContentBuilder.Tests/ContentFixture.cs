@@ -1,4 +1,8 @@
-namespace Kesh.Engine.Tests.Platform.Bundles;
+using Kesh.Engine;
+using Kesh.Engine.Tests.Platform;
+using Kesh.Engine.Tests.Platform.Bundles;
+
+namespace Kesh.ContentBuilder.Tests;
 
 /// <summary>
 /// A content folder in a temp folder: a shared bundle with a sprite sheet, a clip, a shader and a
@@ -9,10 +13,11 @@ public sealed class ContentFixture : IDisposable
 {
     private readonly TempFolder temp = new();
 
-    public ContentFixture()
+    /// <param name="withBundles">False for an empty content folder that a test fills itself.</param>
+    public ContentFixture(bool withBundles = true)
     {
-        // Sheet 8x4: left half red, right half blue; top row is marked green.
-        Write("bundles/common.u3d/art/atlas.png", TestMedia.Png(8, 4, (x, y) => y == 0 ? new Color32(0, 255, 0, 255) : x < 4 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255)));
+        if (!withBundles) return;
+        Write("bundles/common.u3d/art/atlas.png", BundleTestData.Atlas());
         Write("bundles/common.u3d/art/atlas.sheet.json", """
             { "pixelsPerUnit": 50,
               "sprites": [ { "name": "ok", "rect": [0, 0, 4, 2], "pivot": [0, 1] },
@@ -26,18 +31,8 @@ public sealed class ContentFixture : IDisposable
         Write("bundles/common.u3d/Tuning.settings.json", """{ "speed": 2.5, "title": "fast", "levels": [1, 2, 3] }""");
         Write("bundles/common.u3d/LICENSE.txt", "not an asset");
         Write("bundles/ui/window.u3d/icon.png", TestMedia.Png(2, 2, (_, _) => new Color32(10, 20, 30, 255)));
-        Write("bundles/ui/window.u3d/Window.template.json", """
-            { "name": "Window", "components": [ { "type": "AssetHolder", "fields": {
-                "own": { "asset": "icon" },
-                "shared": { "asset": "ok", "bundle": "common.u3d" },
-                "clip": { "asset": "beep" },
-                "material": { "asset": "Gray" } } } ],
-              "children": [ { "name": "Title" } ] }
-            """);
-        Write("bundles/ui/window.u3d/Camp.scene.json", """
-            { "objects": [ { "name": "Hero", "components": [ { "type": "AssetHolder", "fields": { "own": { "asset": "icon" } } } ] },
-                           { "name": "Tent", "children": [ { "name": "Fire" } ] } ] }
-            """);
+        Write("bundles/ui/window.u3d/Window.template.json", BundleTestData.WindowTemplate);
+        Write("bundles/ui/window.u3d/Camp.scene.json", BundleTestData.CampScene);
         Write("bundles/skin.hd/big.txt", "hd");
         Write("bundles/skin.sd/big.txt", "sd");
         Write("builtin/config.settings.json", """{ "m_platform": "taptap", "m_openLocalization": false }""");
@@ -65,34 +60,12 @@ public sealed class ContentFixture : IDisposable
         File.WriteAllBytes(file, bytes);
     }
 
-    public Kesh.ContentBuilder.ContentBuild Build()
+    public ContentBuild Build()
     {
-        var build = new Kesh.ContentBuilder.ContentBuild(Content, Output);
+        var build = new ContentBuild(Content, Output);
         build.Run();
         return build;
     }
 
     public void Dispose() => temp.Dispose();
-}
-
-/// <summary>A component whose fields hold assets, as templates in bundles set them.</summary>
-public sealed class AssetHolder : Component
-{
-    public Sprite? own;
-    public Sprite? shared;
-    public AudioClip? clip;
-    public Material? material;
-}
-
-public sealed class TuningSettings : SettingsAsset
-{
-    public float speed;
-    public string title = "";
-    public int[] levels = [];
-}
-
-public sealed class ConfigSettings : SettingsAsset
-{
-    public string m_platform = "";
-    public bool m_openLocalization = true;
 }

@@ -2,38 +2,68 @@ using System.Collections;
 
 namespace Kesh.Engine.Tests.Platform.Bundles;
 
-public sealed class BundleRoundTripTests : IDisposable
+/// <summary>
+/// Bundles written straight in their format: a shared bundle with a sprite sheet, a clip, a shader
+/// and a material; a UI bundle depending on it whose template and scene use assets of both; a
+/// manifest bundle and built-in resources.
+/// </summary>
+public sealed class BundleLoadingTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly ContentFixture content = new();
+    private readonly TempFolder temp = new();
 
-    public BundleRoundTripTests()
+    public BundleLoadingTests()
     {
-        var build = content.Build();
-        Assert.Empty(build.Errors);
+        new TestBundle("common.u3d")
+            .Add("atlas", AssetKinds.Texture, "art/atlas.png", BundleTestData.Atlas())
+            .Add("ok", AssetKinds.Sprite, "art/atlas.png", settings: new { texture = "atlas", rect = new[] { 0, 2, 4, 2 }, pivot = new[] { 0, 1 }, pixelsPerUnit = 50 })
+            .Add("cancel", AssetKinds.Sprite, "art/atlas.png", settings: new { texture = "atlas", rect = new[] { 4, 0, 4, 2 }, border = new[] { 1, 1, 1, 1 } })
+            .Add("beep", AssetKinds.Audio, "beep.wav", TestMedia.Wav(channels: 2, rate: 8000, frames: 4000))
+            .Add("notes", AssetKinds.Text, "notes.txt", "hello bundle")
+            .Add("Gray", AssetKinds.Shader, "Gray.frag.glsl", "void main() { }", new { vertex = "Gray.vert.glsl" })
+            .File("Gray.vert.glsl", "void main() { gl_Position = vec4(0.0); }")
+            .Add("Gray", AssetKinds.Material, "Gray.material.json", """{ "shader": "Gray", "floats": { "_Amount": 0.5 }, "textures": { "_MainTex": "atlas" } }""")
+            .Add("Tuning", AssetKinds.Settings, "Tuning.settings.json", """{ "speed": 2.5, "title": "fast", "levels": [1, 2, 3] }""")
+            .WriteTo(Packaged);
+        new TestBundle("ui/window.u3d").DependsOn("common.u3d")
+            .Add("icon", AssetKinds.Texture, "icon.png", TestMedia.Png(2, 2, (_, _) => new Color32(10, 20, 30, 255)))
+            .Add("icon", AssetKinds.Sprite, "icon.png", settings: new { texture = "icon" })
+            .Add("Window", AssetKinds.Template, "Window.template.json", BundleTestData.WindowTemplate)
+            .Add("Camp", AssetKinds.Scene, "Camp.scene.json", BundleTestData.CampScene)
+            .WriteTo(Packaged);
+        var manifest = new BundleManifest([
+            new BundleManifest.Entry { Name = "common.u3d", Hash = new string('a', 64) },
+            new BundleManifest.Entry { Name = "ui/window.u3d", Hash = new string('b', 64), Dependencies = ["common.u3d"] },
+        ]);
+        new TestBundle("android").Add(BundleManifest.AssetName, AssetKinds.Manifest, "AssetBundleManifest.json", manifest.ToUtf8()).WriteTo(Packaged);
+        new TestBundle("builtin")
+            .Add("config", AssetKinds.Settings, "config.settings.json", """{ "m_platform": "taptap", "m_openLocalization": false }""")
+            .Add("Prefabs/Canvas", AssetKinds.Template, "Prefabs/Canvas.template.json", """{ "name": "Canvas", "layer": 5, "node": { "type": "RectNode" } }""")
+            .Add("des", AssetKinds.Text, "des.bytes", "key material")
+            .WriteBuiltinTo(Builtin);
     }
+
+    private string Packaged => temp.File("packaged");
+
+    private string Builtin => temp.File("builtin");
 
     public void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
         Device.ResetLocations();
-        content.Dispose();
+        temp.Dispose();
         host.Dispose();
     }
 
-    private string Bundle(string name) => Path.Combine(content.Packaged, name);
+    private string Bundle(string name) => Path.Combine(Packaged, name);
 
     [Fact]
-    public void The_manifest_lists_bundles_dependencies_and_variants()
+    public void The_manifest_asset_loads_from_its_bundle()
     {
-        var manifestBundle = AssetBundle.LoadFromFile(Bundle("android"))!;
-        var manifest = manifestBundle.LoadAsset<BundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(["common.u3d", "skin.hd", "skin.sd", "ui/window.u3d"], manifest.GetAllAssetBundles());
+        var manifest = AssetBundle.LoadFromFile(Bundle("android"))!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(["common.u3d", "ui/window.u3d"], manifest.GetAllAssetBundles());
         Assert.Equal(["common.u3d"], manifest.GetAllDependencies("ui/window.u3d"));
-        Assert.Equal(["common.u3d"], manifest.GetDirectDependencies("ui/window.u3d"));
-        Assert.Empty(manifest.GetAllDependencies("common.u3d"));
-        Assert.Equal(["skin.hd", "skin.sd"], manifest.GetAllAssetBundlesWithVariant());
-        Assert.Matches("^[0-9a-f]{64}$", manifest.GetAssetBundleHash("common.u3d"));
+        Assert.Equal(new string('b', 64), manifest.GetAssetBundleHash("ui/window.u3d"));
     }
 
     [Fact]
@@ -57,16 +87,13 @@ public sealed class BundleRoundTripTests : IDisposable
     public void Asset_kinds_decode_headless()
     {
         var common = AssetBundle.LoadFromFile(Bundle("common.u3d"))!;
+        var atlas = common.LoadAsset<Texture2D>("atlas")!;
         var ok = common.LoadAsset<Sprite>("ok")!;
         var cancel = common.LoadAsset<Sprite>("cancel")!;
-        var atlas = common.LoadAsset<Texture2D>("atlas")!;
-        // Sheet rectangles count from the top; sprite rectangles from the bottom.
-        Assert.Equal(new Rect(0, 2, 4, 2), ok.rect);
-        Assert.Equal(new Rect(4, 0, 4, 2), cancel.rect);
-        Assert.Same(atlas, ok.texture);
-        Assert.Same(atlas, cancel.texture);
-        Assert.Equal((50f, new Vector2(0, 1)), (ok.pixelsPerUnit, ok.pivot));
-        Assert.Equal(new Vector4(1, 1, 1, 1), cancel.border);
+        // Sprites take their settings as written; what a sprite leaves out gets the defaults.
+        Assert.Equal((atlas, new Rect(0, 2, 4, 2), 50f, new Vector2(0, 1), default(Vector4)), (ok.texture, ok.rect, ok.pixelsPerUnit, ok.pivot, ok.border));
+        Assert.Equal((atlas, new Rect(4, 0, 4, 2), 100f, new Vector2(0.5f, 0.5f), new Vector4(1, 1, 1, 1)), (cancel.texture, cancel.rect, cancel.pixelsPerUnit, cancel.pivot, cancel.border));
+        // Texture rows count from the bottom.
         Assert.Equal(new Color32(0, 255, 0, 255), (Color32)atlas.GetPixel(0, 3));
         Assert.Equal(new Color32(0, 0, 255, 255), (Color32)atlas.GetPixel(7, 0));
 
@@ -90,8 +117,6 @@ public sealed class BundleRoundTripTests : IDisposable
 
         Assert.Null(common.LoadAsset<Texture2D>("ok")); // a sprite is not a texture
         Assert.Null(common.LoadAsset<Sprite>("nothing"));
-        Assert.False(common.Contains("LICENSE"));
-        Assert.Equal(["ok", "cancel"], common.LoadAllAssets<Sprite>().Select(s => s.name)); // a sheet gives its sprites, not one of the whole image
     }
 
     [Fact]
@@ -173,7 +198,7 @@ public sealed class BundleRoundTripTests : IDisposable
     [Fact]
     public void Built_in_resources_load_by_path()
     {
-        Device.ConfigureContent(null, content.Builtin);
+        Device.ConfigureContent(null, Builtin);
         Assert.Equal(5, BuiltinResources.Load<ObjectTemplate>("Prefabs/Canvas")!.Instantiate().layer);
         var config = BuiltinResources.Load<ConfigSettings>("config")!;
         Assert.Equal(("taptap", false), (config.m_platform, config.m_openLocalization));
