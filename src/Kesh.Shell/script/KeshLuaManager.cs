@@ -133,20 +133,39 @@ public sealed class KeshLuaManager : Component
     private IEnumerator LoadScriptBundle()
     {
         string path = PathUtil.GetAssetFullPath(ScriptBundleName);
+        string packaged = PathUtil.GetPackagedAssetFullPath(ScriptBundleName);
         EngineLog.Info("luaPath:" + path);
-        var request = WebRequest.Get(path).Send();
-        bundleRequest = request;
-        yield return request;
-        bundleRequest = null;
-        using (request)
+        string? failure;
+        bool opened;
+        while (true)
         {
-            if (request.error is null && !ReadScripts(request.downloadedBytes)) yield break;
+            var request = WebRequest.Get(path).Send();
+            bundleRequest = request;
+            yield return request;
+            bundleRequest = null;
+            using (request)
+            {
+                opened = request.error is null;
+                failure = opened ? ReadScripts(request.downloadedBytes) : request.error;
+            }
+            if (failure is null || path == packaged) break;
+            // A damaged install would otherwise be preferred on every boot: use the packaged copy
+            // now and have the packs fetched again.
+            EngineLog.Error($"the installed {ScriptBundleName} ({path}) {failure}; the packaged copy is used and the packs will be fetched again");
+            PackVersions.ForgetInstalled();
+            path = packaged;
         }
+        if (opened && failure is not null)
+        {
+            EngineLog.Error($"{ScriptBundleName} {failure}");
+            yield break;
+        }
+        // A missing bundle still runs "main", which is then reported missing.
         DoMain();
     }
 
-    /// <summary>Fills the script texts from the bundle bytes; false (logged) when they cannot be deciphered.</summary>
-    private static bool ReadScripts(byte[] encrypted)
+    /// <summary>Fills the script texts from the bundle bytes; the reason when they cannot be deciphered.</summary>
+    private static string? ReadScripts(byte[] encrypted)
     {
         byte[] plain;
         try
@@ -156,18 +175,13 @@ public sealed class KeshLuaManager : Component
         }
         catch (Exception e) when (e is CryptographicException or FormatException or FileNotFoundException or ArgumentException)
         {
-            EngineLog.Error($"{ScriptBundleName} cannot be deciphered: {e.Message}");
-            return false;
+            return "cannot be deciphered: " + e.Message;
         }
         var bundle = AssetBundle.LoadFromMemory(plain);
-        if (bundle is null)
-        {
-            EngineLog.Error($"{ScriptBundleName} is not an asset bundle once deciphered.");
-            return false;
-        }
+        if (bundle is null) return "is not an asset bundle once deciphered";
         foreach (var text in bundle.LoadAllAssets<TextAsset>()) luacache[text.name] = text.bytes;
         bundle.Unload(true);
-        return true;
+        return null;
     }
 
     private void DoMain()
