@@ -377,15 +377,19 @@ public sealed class AssetBundleManager : Component
 
     // ---- protected archives ---------------------------------------------------------------
 
-    /// <summary>The plain bytes of a protected archive, or none when it is missing, unreadable or damaged.</summary>
+    /// <summary>
+    /// The plain bytes of a protected archive, or none when it is missing, unreadable, damaged or
+    /// outside the persistent data and packaged folders.
+    /// </summary>
     public static byte[]? DecryptAssetBundle(string strFilePath)
     {
-        if (!File.Exists(strFilePath)) return null;
         try
         {
-            return XXTEA.Decrypt(File.ReadAllBytes(strFilePath), GameUtil.assetbundleKey);
+            string path = DataFolders.Confine(strFilePath);
+            if (!File.Exists(path)) return null;
+            return XXTEA.Decrypt(File.ReadAllBytes(path), GameUtil.assetbundleKey);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             EngineLog.Error(e.Message);
             return null;
