@@ -107,7 +107,7 @@ public sealed class BundleRegistry
         else
         {
             string path = PathUtil.GetAssetBundleFilePathEx(name, out _);
-            var bundle = File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
+            var bundle = Openable(path) ? AssetBundle.LoadFromFile(path) : null;
             if (bundle is null) return null;
             open = new LoadedAssetBundle(name, bundle, needUnload);
             loaded[name] = open;
@@ -127,6 +127,15 @@ public sealed class BundleRegistry
         foreach (var d in deps) Load(d, reference, needUnload: true, isManifest: false);
     }
 
+    /// <summary>Whether the bundle file exists where bundles may come from; a name that climbs out is logged and counts as missing.</summary>
+    private static bool Openable(string path)
+    {
+        if (!File.Exists(path)) return false;
+        if (DataFolders.Contains(path)) return true;
+        EngineLog.Error($"asset bundle \"{path}\" is outside the persistent data and packaged folders and is refused");
+        return false;
+    }
+
     /// <summary>Starts opening a bundle in the background; its dependencies open at once.</summary>
     public void LoadAsync(string name, bool reference, bool needUnload)
     {
@@ -137,7 +146,7 @@ public sealed class BundleRegistry
         }
         if (opening.Contains(name)) return;
         string path = PathUtil.GetAssetBundleFilePath(name);
-        var request = File.Exists(path) ? AssetBundle.LoadFromFileAsync(path) : null;
+        var request = Openable(path) ? AssetBundle.LoadFromFileAsync(path) : null;
         inProgress.Add(new AssetBundleLoadFromFileAsyncOperation(name, request, needUnload));
         opening.Add(name);
         LoadDependencies(name, reference);

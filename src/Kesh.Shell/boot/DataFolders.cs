@@ -22,6 +22,17 @@ public static class DataFolders
     /// <summary>Full paths, links resolved: the persistent data folder, then the packaged assets folder.</summary>
     public static IReadOnlyList<string> Roots => [Persistent, Packaged];
 
+    /// <summary>Whether <paramref name="path"/>, resolved, is inside one of the roots.</summary>
+    public static bool Contains(string path)
+    {
+        string real = RealPath(path);
+        foreach (var root in Roots)
+        {
+            if (IsInside(real, root)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The resolved full path of <paramref name="path"/>; <see cref="ArgumentException"/> when it is outside every root.</summary>
     public static string Confine(string path) => Confine(path, Roots, "the persistent data and packaged folders");
 

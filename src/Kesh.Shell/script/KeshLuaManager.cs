@@ -146,7 +146,7 @@ public sealed class KeshLuaManager : Component
             using (request)
             {
                 opened = request.error is null;
-                failure = opened ? ReadScripts(request.downloadedBytes) : request.error;
+                failure = opened ? ReadScripts(request.downloadedBytes) : "cannot be opened: " + request.error;
             }
             if (failure is null || path == packaged) break;
             // A damaged install would otherwise be preferred on every boot: use the packaged copy

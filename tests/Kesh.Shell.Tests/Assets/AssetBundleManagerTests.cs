@@ -32,6 +32,26 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.False(AssetBundleManager.UnloadAssetBundle("ui.u3d", true));
     }
 
+    [Theory]
+    [InlineData("../../outside.u3d")]
+    [InlineData("link.u3d")]
+    public void A_bundle_name_that_leads_out_of_the_data_and_packaged_folders_is_refused(string name)
+    {
+        f.WriteManifest();
+        f.Initialize();
+        string outside = f.WriteBundle("../../outside.u3d", "Panel");
+        File.CreateSymbolicLink(Path.Combine(f.PlatformFolder, "link.u3d"), outside);
+        using var log = new RecordingLogSink();
+
+        Assert.Null(AssetBundleManager.LoadAsset(name, "Panel", typeof(ObjectTemplate)));
+        var operation = AssetBundleManager.LoadAssetAsync(name, "Panel", typeof(ObjectTemplate));
+        Assert.True(f.RunUntil(() => operation.IsDone()));
+        Assert.Null(operation.GetAsset());
+        Assert.Equal(2, log.Messages(LogKind.Error).Count(m => m.Contains("outside the persistent data and packaged folders")));
+        Assert.False(IsOpen("../../outside.u3d"));
+        Assert.Equal(0, AssetBundleManager.InProgressCount);
+    }
+
     [Fact]
     public void An_atlas_stays_open_whatever_the_releases()
     {
