@@ -45,6 +45,16 @@ public sealed class CommandLineTests
         Assert.Empty(output);
     }
 
+    [Fact]
+    public void A_data_folder_from_the_environment_is_checked_the_same_way()
+    {
+        string file = Path.Combine(dataDir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", "30"], new Dictionary<string, string?> { ["KESH_DATA"] = file });
+        Assert.Equal(2, code);
+        Assert.Contains($"'{file}'", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
