@@ -24,7 +24,9 @@ public sealed class CommandLineTests
 
     public static TheoryData<string, string> UnusableDataFolders()
     {
-        string file = Path.GetTempFileName();
+        // One file for every run, so that runs leave nothing behind.
+        string file = Path.Combine(Path.GetTempPath(), "kesh-game-data-is-a-file");
+        File.WriteAllText(file, "not a folder");
         return new()
         {
             { "a regular file", file },
