@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kesh.Engine;
 
 namespace Kesh.Game;
 
@@ -117,6 +118,28 @@ internal sealed class GameOptions
         else if (o.Presses.Count > 0 && o.Headless) error = "--press needs a window; leave out --headless";
         else if (o.Stats && o.Headless) error = "--stats counts what the window draws; leave out --headless";
         return o;
+    }
+
+    /// <summary>
+    /// Why the persistent data folder (the --data one, else the environment's, else the per-user
+    /// one) cannot be used, or none: it is made when missing and must take a new file.
+    /// </summary>
+    public static string? DataFolderProblem(string? dataFolder)
+    {
+        string shown = dataFolder ?? Environment.GetEnvironmentVariable(Device.DataEnvironmentVariable) ?? "the per-user data folder";
+        try
+        {
+            Device.Configure(dataFolder);
+            shown = Device.persistentDataPath;
+            string probe = Path.Combine(shown, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder '{shown}' cannot be used: {e.Message}";
+        }
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

@@ -15,7 +15,12 @@ if (options.Help)
     return 0;
 }
 
-if (options.DataFolder is not null) Environment.SetEnvironmentVariable("KESH_DATA", Path.GetFullPath(options.DataFolder));
+if (options.DataFolder is not null) Environment.SetEnvironmentVariable(Device.DataEnvironmentVariable, Path.GetFullPath(options.DataFolder));
+if (GameOptions.DataFolderProblem(options.DataFolder) is { } dataProblem)
+{
+    Console.Error.WriteLine($"Kesh.Game: {dataProblem}");
+    return 2;
+}
 
 if (options.Headless)
 {

@@ -57,6 +57,7 @@ public static class ShellBindLists
         r => r.Class(typeof(GameUtil)),
         r => r.Class(typeof(PathUtil)),
         r => r.Class<GameConfig>(),
+        r => r.Class<RemoteGameConfig>(),
         r => r.Class<KeshGameManager>(),
         r => r.Class(typeof(AStar)),
         r => r.Class<AStarGrid>(),
@@ -73,7 +74,8 @@ public static class ShellBindLists
         r => r.Class(typeof(CurrentBundleVersion)),
         r => r.Class<List<int>>(),
         r => r.Class<List<string>>(),
-        r => r.Class<List<Kesh.Engine.Node>>(),
+        // Path-finding results: the nodes of a path, of a node's connections and of a neighbourhood.
+        r => r.Class<List<WorldMap.Node>>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

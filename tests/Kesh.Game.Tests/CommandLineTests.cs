@@ -12,6 +12,52 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Quitting_while_the_scripts_bind_logs_no_error(int frames)
+    {
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fps", "0", "--data", dataDir]);
+        Assert.True(code == 0, err);
+        Assert.Contains("lua doInit", err);
+        Assert.DoesNotContain("[error]", err);
+    }
+
+    public static TheoryData<string, string> UnusableDataFolders()
+    {
+        // One file for every run, so that runs leave nothing behind.
+        string file = Path.Combine(Path.GetTempPath(), "kesh-game-data-is-a-file");
+        File.WriteAllText(file, "not a folder");
+        return new()
+        {
+            { "a regular file", file },
+            { "under a regular file", Path.Combine(file, "data") },
+            // Exists, but takes no new file, whoever runs the tests.
+            { "a folder that takes no file", "/proc" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableDataFolders))]
+    public void A_data_folder_that_cannot_be_used_is_one_line_and_exit_code_2(string what, string folder)
+    {
+        var (code, output, err) = GameProcess.Run(["--headless", "--frames", "30", "--data", folder]);
+        Assert.True(code == 2, $"{what}: exit {code}\n{err}");
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"'{folder}'", line);
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void A_data_folder_from_the_environment_is_checked_the_same_way()
+    {
+        string file = Path.Combine(dataDir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", "30"], new Dictionary<string, string?> { ["KESH_DATA"] = file });
+        Assert.Equal(2, code);
+        Assert.Contains($"'{file}'", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]

@@ -36,9 +36,9 @@ public sealed class ScriptStartTests : IDisposable
     }
 
     [Fact]
-    public void A_script_bundle_under_another_key_stops_before_main_and_the_game_runs_on()
+    public void A_damaged_installed_script_bundle_gives_way_to_the_packaged_one_and_main_runs()
     {
-        // The installed copy wins over the packaged one.
+        // The installed copy wins over the packaged one while it can be used.
         var installed = Path.Combine(dataDir, "2001", "android", "lua.u3d");
         Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
         File.WriteAllBytes(installed, System.Security.Cryptography.RandomNumberGenerator.GetBytes(4096));
@@ -46,9 +46,10 @@ public sealed class ScriptStartTests : IDisposable
         var (code, _, err) = GameProcess.Run(["--headless", "--frames", Frames, "--data", dataDir]);
         Assert.True(code == 0, err);
         var lines = Lines(err);
-        Assert.Contains(lines, l => l.StartsWith("[error] lua.u3d"));
         Assert.Contains(lines, l => l == "luaPath:file://" + installed);
-        Assert.DoesNotContain("DoMain1", lines);
+        Assert.Contains(lines, l => l.StartsWith("[error] the installed lua.u3d") && l.Contains(installed));
+        Assert.Contains("DoMain2", lines);
+        Assert.Contains("ScriptDemo Start", lines);
         Assert.Contains("mSingletonObj OnDestroy", lines);
     }
 }

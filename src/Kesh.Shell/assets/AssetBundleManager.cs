@@ -10,8 +10,9 @@ namespace Kesh.Shell.Assets;
 /// The one place that opens asset bundles: finds each file (installed copy first), opens it at once
 /// or in the background together with the bundles it depends on, counts references so that a
 /// bundle closes when its last user lets go, maps names to variants, loads scenes from bundles and
-/// tears everything down for a full restart. The state is per process; the component, on a
-/// persistent object "AssetBundleManager", advances the background operations once per frame.
+/// tears everything down for a full restart. The bookkeeping is one <see cref="BundleRegistry"/>
+/// for the process, owned here; the component, on a persistent object "AssetBundleManager",
+/// advances its background operations once per frame.
 /// </summary>
 public sealed class AssetBundleManager : Component
 {
@@ -20,16 +21,9 @@ public sealed class AssetBundleManager : Component
     public const string ManifestAssetName = "AssetBundleManifest";
     public const string EmptySceneName = "empty";
     public const string FirstSceneName = "start";
-    private const int NoVariantRank = int.MaxValue - 1;
 
     private static readonly Type m_GameObjectType = typeof(ObjectTemplate);
-    private static BundleManifest? m_AssetBundleManifest;
-    private static readonly Dictionary<string, LoadedAssetBundle> m_LoadedAssetBundles = new(StringComparer.Ordinal);
-    private static readonly List<AssetBundleLoadOperation> m_InProgressOperations = [];
-    private static readonly HashSet<string> m_DownloadingBundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> m_DownloadingErrors = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
-    private static string[] m_ActiveVariants = [];
+    private static readonly BundleRegistry registry = new();
     private static AssetBundleManager? m_instance;
 
     public Action? mLoadLevelCallback;
@@ -38,31 +32,22 @@ public sealed class AssetBundleManager : Component
     /// <summary>Variant names in order of preference.</summary>
     public static string[] ActiveVariants
     {
-        get => m_ActiveVariants;
-        set => m_ActiveVariants = value ?? [];
+        get => registry.ActiveVariants;
+        set => registry.ActiveVariants = value;
     }
 
     public static BundleManifest? AssetBundleManifestObject
     {
-        get => m_AssetBundleManifest;
-        set => m_AssetBundleManifest = value;
+        get => registry.Manifest;
+        set => registry.Manifest = value;
     }
 
     public static AssetBundleManager? Instance => EngineObject.IsAlive(m_instance) ? m_instance : null;
 
-    public static IReadOnlyDictionary<string, string> DownloadingErrors => m_DownloadingErrors;
+    public static IReadOnlyDictionary<string, string> DownloadingErrors => registry.OpenErrors;
 
     /// <summary>True while the bundle, or a dependency recorded for it, is being opened in the background.</summary>
-    public static bool IsOpening(string assetBundleName)
-    {
-        if (m_DownloadingBundles.Contains(assetBundleName)) return true;
-        if (!m_Dependencies.TryGetValue(assetBundleName, out var deps)) return false;
-        foreach (var d in deps)
-        {
-            if (m_DownloadingBundles.Contains(d)) return true;
-        }
-        return false;
-    }
+    public static bool IsOpening(string assetBundleName) => registry.IsOpening(assetBundleName);
 
     // ---- start ----------------------------------------------------------------------------
 
@@ -83,62 +68,21 @@ public sealed class AssetBundleManager : Component
         }
         m_instance = go.GetComponent<AssetBundleManager>() ?? go.AddComponent<AssetBundleManager>();
 
-        if (LoadAssetBundleInternal(manifestAssetBundleName, reference: true, needUnload: false, isLoadingAssetBundleManifest: true) is null)
+        if (registry.Load(manifestAssetBundleName, reference: true, needUnload: false, isManifest: true) is null)
             KeshDebug.Log("LoadManifest fail.");
 
         var operation = new AssetBundleLoadManifestOperation(manifestAssetBundleName, ManifestAssetName, typeof(BundleManifest));
-        m_InProgressOperations.Add(operation);
+        registry.Track(operation);
         return operation;
     }
 
     // ---- lookups --------------------------------------------------------------------------
 
     /// <summary>The record of an open bundle whose recorded dependencies are all open too, or none.</summary>
-    public static LoadedAssetBundle? GetLoadedAssetBundle(string assetBundleName)
-    {
-        if (!m_LoadedAssetBundles.TryGetValue(assetBundleName, out var bundle)) return null;
-        if (!m_Dependencies.TryGetValue(assetBundleName, out var deps)) return bundle;
-        foreach (var d in deps)
-        {
-            if (!m_LoadedAssetBundles.ContainsKey(d)) return null;
-        }
-        return bundle;
-    }
+    public static LoadedAssetBundle? GetLoadedAssetBundle(string assetBundleName) => registry.GetLoaded(assetBundleName);
 
     /// <summary>The name with the preferred variant of its base, when the manifest lists variants of it.</summary>
-    public static string? RemapVariantName(string? assetBundleName)
-    {
-        if (string.IsNullOrEmpty(assetBundleName)) return null;
-        var withVariants = m_AssetBundleManifest?.GetAllAssetBundlesWithVariant();
-        if (withVariants is null || withVariants.Length == 0) return assetBundleName;
-
-        string baseName = BaseOf(assetBundleName);
-        int bestRank = int.MaxValue;
-        string? best = null;
-        foreach (var candidate in withVariants)
-        {
-            if (BaseOf(candidate) != baseName) continue;
-            int dot = candidate.IndexOf('.');
-            string variant = dot < 0 ? "" : candidate[(dot + 1)..];
-            int rank = Array.IndexOf(m_ActiveVariants, variant);
-            if (rank < 0) rank = NoVariantRank;
-            if (rank < bestRank)
-            {
-                bestRank = rank;
-                best = candidate;
-            }
-        }
-        if (best is null) return assetBundleName;
-        if (bestRank == NoVariantRank)
-            EngineLog.Warning("Ambigious asset bundle variant chosen because there was no matching active variant: " + best);
-        return best;
-    }
-
-    private static string BaseOf(string name)
-    {
-        int dot = name.IndexOf('.');
-        return dot < 0 ? name : name[..dot];
-    }
+    public static string? RemapVariantName(string? assetBundleName) => registry.RemapVariantName(assetBundleName);
 
     // ---- loading --------------------------------------------------------------------------
 
@@ -176,7 +120,7 @@ public sealed class AssetBundleManager : Component
         var name = RemapVariantName(assetBundleName) ?? "";
         LoadAssetBundleAsync(name, reference: true, needUnload: true);
         var operation = new AssetBundleLoadAssetOperationFull(name, assetName, type);
-        m_InProgressOperations.Add(operation);
+        registry.Track(operation);
         return operation;
     }
 
@@ -185,143 +129,30 @@ public sealed class AssetBundleManager : Component
         var name = RemapVariantName(assetBundleName) ?? "";
         LoadAssetBundle(name, reference: true, needUnload: true);
         var operation = new AssetBundleLoadLevelOperation(name, levelName);
-        m_InProgressOperations.Add(operation);
+        registry.Track(operation);
         return operation;
     }
 
     public static LoadedAssetBundle? LoadAssetBundle(string assetBundleName, bool reference, bool needUnload) =>
-        LoadAssetBundleInternal(assetBundleName, reference, needUnload, isLoadingAssetBundleManifest: false);
-
-    private static LoadedAssetBundle? LoadAssetBundleInternal(string name, bool reference, bool needUnload, bool isLoadingAssetBundleManifest)
-    {
-        if (m_LoadedAssetBundles.TryGetValue(name, out var open))
-        {
-            if (reference) open.m_ReferencedCount++;
-            if (isLoadingAssetBundleManifest) return open;
-        }
-        else
-        {
-            string path = PathUtil.GetAssetBundleFilePathEx(name, out _);
-            var bundle = File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
-            if (bundle is null) return null;
-            open = new LoadedAssetBundle(name, bundle, needUnload);
-            m_LoadedAssetBundles[name] = open;
-            if (isLoadingAssetBundleManifest) return open;
-        }
-        LoadDependencies(name, reference);
-        return open;
-    }
-
-    private static void LoadDependencies(string name, bool reference)
-    {
-        if (m_AssetBundleManifest is null) return;
-        var deps = m_AssetBundleManifest.GetAllDependencies(name);
-        if (deps.Length == 0) return;
-        for (int i = 0; i < deps.Length; i++) deps[i] = RemapVariantName(deps[i]) ?? deps[i];
-        m_Dependencies[name] = deps;
-        foreach (var d in deps) LoadAssetBundleInternal(d, reference, needUnload: true, isLoadingAssetBundleManifest: false);
-    }
+        registry.Load(assetBundleName, reference, needUnload, isManifest: false);
 
     /// <summary>Starts opening a bundle in the background; its dependencies open at once.</summary>
-    public static void LoadAssetBundleAsync(string name, bool reference, bool needUnload)
-    {
-        if (m_LoadedAssetBundles.TryGetValue(name, out var open))
-        {
-            open.m_ReferencedCount++;
-            return;
-        }
-        if (m_DownloadingBundles.Contains(name)) return;
-        string path = PathUtil.GetAssetBundleFilePath(name);
-        var request = File.Exists(path) ? AssetBundle.LoadFromFileAsync(path) : null;
-        m_InProgressOperations.Add(new AssetBundleLoadFromFileAsyncOperation(name, request, needUnload));
-        m_DownloadingBundles.Add(name);
-        LoadDependencies(name, reference);
-    }
+    public static void LoadAssetBundleAsync(string name, bool reference, bool needUnload) => registry.LoadAsync(name, reference, needUnload);
 
     // ---- releasing ------------------------------------------------------------------------
 
     public static bool UnloadAssetBundle(string assetBundleName, bool unloadAllLoadedObjects) => UnloadAssetBundle(assetBundleName, unloadAllLoadedObjects, null);
 
     /// <summary>Releases one reference; an unpinned bundle closes at zero. Dependencies stay open.</summary>
-    public static bool UnloadAssetBundle(string assetBundleName, bool unloadAllLoadedObjects, string? origin)
-    {
-        var bundle = GetLoadedAssetBundle(assetBundleName);
-        if (bundle is null) return false;
-        bundle.m_ReferencedCount--;
-        if (!bundle.needUnload) bundle.m_ReferencedCount = 1;
-        else if (bundle.m_ReferencedCount <= 0)
-        {
-            Close(bundle, unloadAllLoadedObjects);
-            m_LoadedAssetBundles.Remove(assetBundleName);
-        }
-        return true;
-    }
+    public static bool UnloadAssetBundle(string assetBundleName, bool unloadAllLoadedObjects, string? origin) =>
+        registry.Unload(assetBundleName, unloadAllLoadedObjects);
 
     /// <summary>Closes every bundle except the boot bundle and forgets all bookkeeping; manifest and variants stay.</summary>
-    public static void UnloadAllAssetBundle()
-    {
-        m_LoadedAssetBundles.TryGetValue(BootBundleName, out var boot);
-        foreach (var bundle in m_LoadedAssetBundles.Values.ToArray())
-        {
-            if (!ReferenceEquals(bundle, boot)) Close(bundle, true);
-        }
-        m_LoadedAssetBundles.Clear();
-        m_InProgressOperations.Clear();
-        m_DownloadingBundles.Clear();
-        m_DownloadingErrors.Clear();
-        m_Dependencies.Clear();
-        if (boot is not null) m_LoadedAssetBundles[BootBundleName] = boot;
-    }
-
-    private static void Close(LoadedAssetBundle bundle, bool unloadAllLoadedObjects)
-    {
-        try
-        {
-            bundle.m_AssetBundle.Unload(unloadAllLoadedObjects);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error(string.Format("error:{0}, ab:{1}", e.Message, bundle.m_AssetBundleName));
-        }
-    }
+    public static void UnloadAllAssetBundle() => registry.UnloadAllBut(BootBundleName);
 
     // ---- per frame ------------------------------------------------------------------------
 
-    protected override void Update()
-    {
-        for (int i = 0; i < m_InProgressOperations.Count;)
-        {
-            var operation = m_InProgressOperations[i];
-            if (operation.Update())
-            {
-                i++;
-                continue;
-            }
-            m_InProgressOperations.RemoveAt(i);
-            if (operation is AssetBundleDownloadOperation download) FinishDownload(download);
-        }
-    }
-
-    private static void FinishDownload(AssetBundleDownloadOperation download)
-    {
-        string name = download.assetBundleName;
-        if (download.error is not null)
-        {
-            // Opened at once meanwhile: the background open stands for one more reference of that record.
-            if (m_LoadedAssetBundles.TryGetValue(name, out var opened)) opened.m_ReferencedCount++;
-            else m_DownloadingErrors[name] = string.Format("Failed downloading bundle {0} from {1}", name, download.error);
-        }
-        else if (download.assetBundle is { } loaded)
-        {
-            if (m_LoadedAssetBundles.TryGetValue(name, out var opened))
-            {
-                opened.m_ReferencedCount++;
-                if (!ReferenceEquals(opened.m_AssetBundle, loaded.m_AssetBundle)) loaded.m_AssetBundle.Unload(false);
-            }
-            else m_LoadedAssetBundles[name] = loaded;
-        }
-        m_DownloadingBundles.Remove(name);
-    }
+    protected override void Update() => registry.Advance();
 
     // ---- scenes and restart ---------------------------------------------------------------
 
@@ -377,15 +208,19 @@ public sealed class AssetBundleManager : Component
 
     // ---- protected archives ---------------------------------------------------------------
 
-    /// <summary>The plain bytes of a protected archive, or none when it is missing, unreadable or damaged.</summary>
+    /// <summary>
+    /// The plain bytes of a protected archive, or none when it is missing, unreadable, damaged or
+    /// outside the persistent data and packaged folders.
+    /// </summary>
     public static byte[]? DecryptAssetBundle(string strFilePath)
     {
-        if (!File.Exists(strFilePath)) return null;
         try
         {
-            return XXTEA.Decrypt(File.ReadAllBytes(strFilePath), GameUtil.assetbundleKey);
+            string path = DataFolders.Confine(strFilePath);
+            if (!File.Exists(path)) return null;
+            return XXTEA.Decrypt(File.ReadAllBytes(path), GameUtil.assetbundleKey);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             EngineLog.Error(e.Message);
             return null;
@@ -400,18 +235,11 @@ public sealed class AssetBundleManager : Component
     /// <summary>Closes every bundle, the boot bundle included, and forgets manifest and variants (a fresh process).</summary>
     internal static void ResetState()
     {
-        foreach (var bundle in m_LoadedAssetBundles.Values.ToArray()) Close(bundle, true);
-        m_LoadedAssetBundles.Clear();
-        m_InProgressOperations.Clear();
-        m_DownloadingBundles.Clear();
-        m_DownloadingErrors.Clear();
-        m_Dependencies.Clear();
-        m_AssetBundleManifest = null;
-        m_ActiveVariants = [];
+        registry.CloseAll();
         m_instance = null;
     }
 
-    internal static int ReferenceCountOf(string name) => m_LoadedAssetBundles.TryGetValue(name, out var b) ? b.m_ReferencedCount : 0;
+    internal static int ReferenceCountOf(string name) => registry.ReferenceCountOf(name);
 
-    internal static int InProgressCount => m_InProgressOperations.Count;
+    internal static int InProgressCount => registry.InProgressCount;
 }

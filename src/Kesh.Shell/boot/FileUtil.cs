@@ -5,7 +5,8 @@ namespace Kesh.Shell.Boot;
 
 /// <summary>
 /// Small file operations for scripts under the persistent data folder, and zip packing and
-/// unpacking. Paths that would leave the persistent data folder are refused before anything is written.
+/// unpacking. What is written stays in the persistent data folder; what is read stays there or in
+/// the packaged folder (<see cref="DataFolders"/>). Other paths are refused before anything is touched.
 /// </summary>
 public static class FileUtil
 {
@@ -31,13 +32,13 @@ public static class FileUtil
     public static bool CheckFileExist(string filePath) => File.Exists(InsidePersistent(filePath));
 
     /// <summary>The length of the file at a full path.</summary>
-    public static int GetFileSize(string filePath) => checked((int)new FileInfo(filePath).Length);
+    public static int GetFileSize(string filePath) => checked((int)new FileInfo(DataFolders.Confine(filePath)).Length);
 
     /// <summary>Zips everything under <paramref name="directory"/>; empty folders become folder entries.</summary>
     public static void PackFiles(string fileName, string directory)
     {
-        string target = InsidePersistentFull(fileName);
-        string root = Path.GetFullPath(directory);
+        string target = DataFolders.ConfinePersistent(fileName);
+        string root = DataFolders.Confine(directory);
         using var archive = ZipFile.Open(target, ZipArchiveMode.Create);
         Pack(archive, root, root, target);
     }
@@ -47,10 +48,10 @@ public static class FileUtil
     {
         try
         {
-            InsidePersistentFull(dir);
-            Directory.CreateDirectory(dir);
-            using var archive = ZipFile.OpenRead(file);
-            foreach (var entry in archive.Entries) ZipEntries.Extract(entry, dir);
+            string destination = DataFolders.ConfinePersistent(dir);
+            Directory.CreateDirectory(destination);
+            using var archive = ZipFile.OpenRead(DataFolders.Confine(file));
+            foreach (var entry in archive.Entries) ZipEntries.Extract(entry, destination);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
@@ -76,15 +77,5 @@ public static class FileUtil
 
     private static string EntryName(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
 
-    private static string InsidePersistent(string relative) => InsidePersistentFull(Device.persistentDataPath + "/" + relative);
-
-    /// <summary>The full form of <paramref name="path"/>, refused when it is not inside the persistent data folder.</summary>
-    private static string InsidePersistentFull(string path)
-    {
-        string root = Path.GetFullPath(Device.persistentDataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(path);
-        if (!full.StartsWith(root, StringComparison.Ordinal))
-            throw new ArgumentException($"\"{path}\" is outside the persistent data folder and is refused", nameof(path));
-        return full;
-    }
+    private static string InsidePersistent(string relative) => DataFolders.ConfinePersistent(Device.persistentDataPath + "/" + relative);
 }

@@ -35,6 +35,14 @@ public static class PackVersions
         return long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long kb) ? kb : 0;
     }
 
+    /// <summary>Forgets which packs are installed, so that the next boot fetches them again.</summary>
+    public static void ForgetInstalled()
+    {
+        SettingsStore.DeleteKey(GameConfig.LocalResVersionKey);
+        SettingsStore.DeleteKey(GameConfig.LocalSubVersionKey);
+        GameUtil.isDownBaseRes = false;
+    }
+
     private static bool IsInstalled(string storedKey, string remote)
     {
         string stored = SettingsStore.GetString(storedKey, "");

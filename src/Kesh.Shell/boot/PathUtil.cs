@@ -38,11 +38,15 @@ public static class PathUtil
     public static string GetFileFullPath(string absolutePath)
     {
         string local = AssetLocalPath + "/" + absolutePath;
-        string path = File.Exists(local) ? local : Device.packagedAssetsPath + "/" + absolutePath;
-        return path.Contains("://", StringComparison.Ordinal) ? path : FileScheme + path;
+        return AsUrl(File.Exists(local) ? local : Device.packagedAssetsPath + "/" + absolutePath);
     }
 
+    private static string AsUrl(string path) => path.Contains("://", StringComparison.Ordinal) ? path : FileScheme + path;
+
     public static string GetAssetFullPath(string assetPath) => GetFileFullPath(GetAssetPath(assetPath));
+
+    /// <summary>The packaged copy's URL, whether or not an installed copy exists.</summary>
+    public static string GetPackagedAssetFullPath(string assetPath) => AsUrl(Device.packagedAssetsPath + "/" + GetAssetPath(assetPath));
 
     public static string GetAssetBundleFilePath(string absolutePath) => GetAssetBundleFilePathEx(absolutePath, out _);
 

@@ -23,6 +23,7 @@ public sealed class KeshLuaManager : Component
 
     private bool m_isReady;
     private bool binding;
+    private bool bindingDone;
     private ScriptFunction? m_updateFn;
     private Action<int>? m_tick;
     private Routine? bundleLoad;
@@ -81,7 +82,10 @@ public sealed class KeshLuaManager : Component
         };
         lua = state;
         binding = true;
+        bindingDone = false;
         yield return BindScriptApi(state);
+        // Cut short by the manager's destruction, which drops the half-bound state.
+        if (!bindingDone) yield break;
         binding = false;
         EngineLog.Info("lua doInit1");
         StartBundleLoad();
@@ -97,8 +101,10 @@ public sealed class KeshLuaManager : Component
         var lists = api.Lists();
         Report(2);
         int last = 2;
+        bool complete = false;
         yield return state.Classes.BindRoutine(lists, (done, total) =>
         {
+            complete = done == total;
             if (done == 0) return false;
             int value = 2 + 98 * (done - 1) / total;
             if (value % 5 != 0 || value == last) return false;
@@ -106,7 +112,10 @@ public sealed class KeshLuaManager : Component
             Report(value);
             return true;
         });
+        // A routine stopped part-way (its component destroyed) still lets its waiters go on.
+        if (!complete) yield break;
         api.AfterBinding(state);
+        bindingDone = true;
         Report(100);
     }
 
@@ -124,20 +133,39 @@ public sealed class KeshLuaManager : Component
     private IEnumerator LoadScriptBundle()
     {
         string path = PathUtil.GetAssetFullPath(ScriptBundleName);
+        string packaged = PathUtil.GetPackagedAssetFullPath(ScriptBundleName);
         EngineLog.Info("luaPath:" + path);
-        var request = WebRequest.Get(path).Send();
-        bundleRequest = request;
-        yield return request;
-        bundleRequest = null;
-        using (request)
+        string? failure;
+        bool opened;
+        while (true)
         {
-            if (request.error is null && !ReadScripts(request.downloadedBytes)) yield break;
+            var request = WebRequest.Get(path).Send();
+            bundleRequest = request;
+            yield return request;
+            bundleRequest = null;
+            using (request)
+            {
+                opened = request.error is null;
+                failure = opened ? ReadScripts(request.downloadedBytes) : "cannot be opened: " + request.error;
+            }
+            if (failure is null || path == packaged) break;
+            // A damaged install would otherwise be preferred on every boot: use the packaged copy
+            // now and have the packs fetched again.
+            EngineLog.Error($"the installed {ScriptBundleName} ({path}) {failure}; the packaged copy is used and the packs will be fetched again");
+            PackVersions.ForgetInstalled();
+            path = packaged;
         }
+        if (opened && failure is not null)
+        {
+            EngineLog.Error($"{ScriptBundleName} {failure}");
+            yield break;
+        }
+        // A missing bundle still runs "main", which is then reported missing.
         DoMain();
     }
 
-    /// <summary>Fills the script texts from the bundle bytes; false (logged) when they cannot be deciphered.</summary>
-    private static bool ReadScripts(byte[] encrypted)
+    /// <summary>Fills the script texts from the bundle bytes; the reason when they cannot be deciphered.</summary>
+    private static string? ReadScripts(byte[] encrypted)
     {
         byte[] plain;
         try
@@ -147,18 +175,13 @@ public sealed class KeshLuaManager : Component
         }
         catch (Exception e) when (e is CryptographicException or FormatException or FileNotFoundException or ArgumentException)
         {
-            EngineLog.Error($"{ScriptBundleName} cannot be deciphered: {e.Message}");
-            return false;
+            return "cannot be deciphered: " + e.Message;
         }
         var bundle = AssetBundle.LoadFromMemory(plain);
-        if (bundle is null)
-        {
-            EngineLog.Error($"{ScriptBundleName} is not an asset bundle once deciphered.");
-            return false;
-        }
+        if (bundle is null) return "is not an asset bundle once deciphered";
         foreach (var text in bundle.LoadAllAssets<TextAsset>()) luacache[text.name] = text.bytes;
         bundle.Unload(true);
-        return true;
+        return null;
     }
 
     private void DoMain()
@@ -255,6 +278,9 @@ public sealed class KeshLuaManager : Component
 
     protected override void OnDestroy()
     {
+        // Quit mid-bind: a half-bound state must not be the one a later start finds.
+        if (binding) ResetState();
+        binding = false;
         m_isReady = false;
         m_updateFn = null;
         bundleRequest?.Dispose();

@@ -32,6 +32,26 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.False(AssetBundleManager.UnloadAssetBundle("ui.u3d", true));
     }
 
+    [Theory]
+    [InlineData("../../outside.u3d")]
+    [InlineData("link.u3d")]
+    public void A_bundle_name_that_leads_out_of_the_data_and_packaged_folders_is_refused(string name)
+    {
+        f.WriteManifest();
+        f.Initialize();
+        string outside = f.WriteBundle("../../outside.u3d", "Panel");
+        File.CreateSymbolicLink(Path.Combine(f.PlatformFolder, "link.u3d"), outside);
+        using var log = new RecordingLogSink();
+
+        Assert.Null(AssetBundleManager.LoadAsset(name, "Panel", typeof(ObjectTemplate)));
+        var operation = AssetBundleManager.LoadAssetAsync(name, "Panel", typeof(ObjectTemplate));
+        Assert.True(f.RunUntil(() => operation.IsDone()));
+        Assert.Null(operation.GetAsset());
+        Assert.Equal(2, log.Messages(LogKind.Error).Count(m => m.Contains("outside the persistent data and packaged folders")));
+        Assert.False(IsOpen("../../outside.u3d"));
+        Assert.Equal(0, AssetBundleManager.InProgressCount);
+    }
+
     [Fact]
     public void An_atlas_stays_open_whatever_the_releases()
     {
@@ -252,12 +272,12 @@ public sealed class AssetBundleManagerTests : IDisposable
     public void Protected_archives_decrypt_and_damage_answers_none()
     {
         var plain = System.Text.Encoding.UTF8.GetBytes("zip bytes of a pack");
-        var path = Path.Combine(f.Env.Root, "pack.zip.x");
+        var path = Path.Combine(f.Env.PersistentPath, "pack.zip.x");
         File.WriteAllBytes(path, Xxtea.XXTEA.Encrypt(plain, "pelvor"));
         Assert.Equal(plain, AssetBundleManager.DecryptAssetBundle(path));
         Assert.Equal(4 * ((plain.Length + 3) / 4 + 1), new FileInfo(path).Length);
 
-        var wrongKey = Path.Combine(f.Env.Root, "wrong.x");
+        var wrongKey = Path.Combine(f.Env.PackagedPath, "wrong.x");
         File.WriteAllBytes(wrongKey, Xxtea.XXTEA.Encrypt(plain, "other"));
         Assert.Null(AssetBundleManager.DecryptAssetBundle(wrongKey));
 
@@ -267,13 +287,13 @@ public sealed class AssetBundleManagerTests : IDisposable
         var k = Enumerable.Range(0, 4).Select(i => BitConverter.ToUInt32(key, i * 4)).ToArray();
         uint[] words = [0x64636261, 0x68676665, 100];
         Xxtea.XXTEA.EncryptWords(words, k);
-        var damaged = Path.Combine(f.Env.Root, "damaged.x");
+        var damaged = Path.Combine(f.Env.PackagedPath, "damaged.x");
         File.WriteAllBytes(damaged, words.SelectMany(BitConverter.GetBytes).ToArray());
         Assert.Null(AssetBundleManager.DecryptAssetBundle(damaged));
 
-        var empty = Path.Combine(f.Env.Root, "empty.x");
+        var empty = Path.Combine(f.Env.PackagedPath, "empty.x");
         File.WriteAllBytes(empty, []);
         Assert.Empty(AssetBundleManager.DecryptAssetBundle(empty)!);
-        Assert.Null(AssetBundleManager.DecryptAssetBundle(Path.Combine(f.Env.Root, "none.x")));
+        Assert.Null(AssetBundleManager.DecryptAssetBundle(Path.Combine(f.Env.PackagedPath, "none.x")));
     }
 }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Kesh.Engine;
+using Kesh.Shell.Assets;
 using Kesh.Shell.Boot;
 
 namespace Kesh.Shell.Tests.Boot;
@@ -46,7 +47,7 @@ public class FileUtilTests
     public void Pack_then_unpack_keeps_files_and_empty_folders()
     {
         using var env = new ShellTestEnv();
-        string src = Path.Combine(env.Root, "src");
+        string src = Path.Combine(env.PackagedPath, "src");
         env.WriteFile(src + "/a.txt", "alpha");
         env.WriteFile(src + "/sub/deep/b.txt", new string('b', 5000));
         Directory.CreateDirectory(src + "/empty");
@@ -67,8 +68,8 @@ public class FileUtilTests
     public void Pack_outside_persistent_data_is_refused()
     {
         using var env = new ShellTestEnv();
-        Directory.CreateDirectory(env.Root + "/src");
-        Assert.Throws<ArgumentException>(() => FileUtil.PackFiles(env.Root + "/out.zip", env.Root + "/src"));
+        Directory.CreateDirectory(env.PersistentPath + "/src");
+        Assert.Throws<ArgumentException>(() => FileUtil.PackFiles(env.Root + "/out.zip", env.PersistentPath + "/src"));
         Assert.False(File.Exists(env.Root + "/out.zip"));
     }
 
@@ -76,7 +77,7 @@ public class FileUtilTests
     public void Unpacking_skips_absolute_and_climbing_entries()
     {
         using var env = new ShellTestEnv();
-        string zip = env.Root + "/evil.zip";
+        string zip = env.PackagedPath + "/evil.zip";
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
             foreach (var name in new[] { "ok/good.txt", "../escape.txt", "ok/../../escape2.txt", "/abs.txt", @"..\win.txt", "ok/./fine.txt" })
@@ -101,11 +102,116 @@ public class FileUtilTests
     public void Damaged_archive_answers_false_and_logs_an_error()
     {
         using var env = new ShellTestEnv();
-        string zip = env.WriteFile(env.Root + "/bad.zip", "not a zip at all");
+        string zip = env.WriteFile(env.PackagedPath + "/bad.zip", "not a zip at all");
         using var log = new RecordingLogSink();
         Assert.False(FileUtil.UnpackFiles(zip, env.PersistentPath + "/dest/"));
-        Assert.False(FileUtil.UnpackFiles(env.Root + "/missing.zip", env.PersistentPath + "/dest/"));
+        Assert.False(FileUtil.UnpackFiles(env.PersistentPath + "/missing.zip", env.PersistentPath + "/dest/"));
         Assert.False(FileUtil.UnpackFiles(zip, env.Root + "/elsewhere/"));
         Assert.Equal(3, log.Messages(LogKind.Error).Count());
+    }
+
+    public static TheoryData<string, bool> Places() => new()
+    {
+        { "persistent", true },
+        { "packaged", true },
+        { "link to inside", true },
+        { "..", false },
+        { "absolute outside", false },
+        { "link out", false },
+        { "link to a folder out, then ..", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Files_read_for_scripts_stay_in_the_data_and_packaged_folders(string place, bool allowed)
+    {
+        using var env = new ShellTestEnv();
+        string path = Place(env, place, isFolder: false);
+        string dest = env.PersistentPath + "/dest/";
+        using var log = new RecordingLogSink();
+
+        if (allowed)
+        {
+            Assert.True(FileUtil.GetFileSize(path) > 0);
+            Assert.True(FileUtil.UnpackFiles(path, dest));
+            Assert.True(File.Exists(dest + "entry.txt"));
+            AssetBundleManager.DecryptAssetBundle(path);
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("is refused"));
+            return;
+        }
+        var e = Assert.Throws<ArgumentException>(() => FileUtil.GetFileSize(path));
+        Assert.Contains("outside the persistent data and packaged folders", e.Message);
+        Assert.Contains(path, e.Message);
+        Assert.False(FileUtil.UnpackFiles(path, dest));
+        Assert.False(File.Exists(dest + "entry.txt"));
+        Assert.Null(AssetBundleManager.DecryptAssetBundle(path));
+        Assert.Equal(2, log.Messages(LogKind.Error).Count(m => m.Contains("is refused")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Folders_packed_for_scripts_stay_in_the_data_and_packaged_folders(string place, bool allowed)
+    {
+        using var env = new ShellTestEnv();
+        string folder = Place(env, place, isFolder: true);
+        string zip = env.PersistentPath + "/packed.zip";
+        if (allowed)
+        {
+            FileUtil.PackFiles(zip, folder);
+            using var archive = ZipFile.OpenRead(zip);
+            Assert.Equal("entry.txt", Assert.Single(archive.Entries).FullName);
+            return;
+        }
+        var e = Assert.Throws<ArgumentException>(() => FileUtil.PackFiles(zip, folder));
+        Assert.Contains("outside the persistent data and packaged folders", e.Message);
+        Assert.False(File.Exists(zip));
+    }
+
+    /// <summary>An archive (or a folder holding one file) at a place a script might name; some are reached through links.</summary>
+    private static string Place(ShellTestEnv env, string place, bool isFolder)
+    {
+        string inPersistent = Make(env.PersistentPath + "/in", isFolder);
+        string inPackaged = Make(env.PackagedPath + "/android/in", isFolder);
+        string outside = Make(env.Root + "/outside", isFolder);
+        switch (place)
+        {
+            case "persistent": return inPersistent;
+            case "packaged": return inPackaged;
+            case "link to inside": return Link(env.PersistentPath + "/inner", inPackaged, isFolder);
+            case "..": return env.PersistentPath + "/sub/../../outside";
+            case "absolute outside": return outside;
+            case "link out": return Link(env.PersistentPath + "/link", outside, isFolder);
+            case "link to a folder out, then ..":
+                // Read as text this is P/outside, which exists; the file system reads Root/elsewhere/outside.
+                Make(env.PersistentPath + "/outside", isFolder);
+                Make(env.Root + "/elsewhere/outside", isFolder);
+                Directory.CreateDirectory(env.Root + "/elsewhere/deeper");
+                Directory.CreateSymbolicLink(env.PersistentPath + "/linkdir", env.Root + "/elsewhere/deeper");
+                return env.PersistentPath + "/linkdir/../outside";
+            default: throw new ArgumentOutOfRangeException(nameof(place));
+        }
+    }
+
+    private static string Make(string path, bool isFolder)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (isFolder)
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(path + "/entry.txt", "inside");
+            return path;
+        }
+        if (File.Exists(path)) return path;
+        using var archive = ZipFile.Open(path, ZipArchiveMode.Create);
+        using var w = new StreamWriter(archive.CreateEntry("entry.txt").Open(), Encoding.UTF8);
+        w.Write("inside");
+        return path;
+    }
+
+    private static string Link(string link, string target, bool isFolder)
+    {
+        if (isFolder) Directory.CreateSymbolicLink(link, target);
+        else File.CreateSymbolicLink(link, target);
+        return link;
     }
 }

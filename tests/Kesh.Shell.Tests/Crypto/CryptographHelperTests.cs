@@ -42,4 +42,24 @@ public class CryptographHelperTests
         Assert.ThrowsAny<CryptographicException>(() => CryptographHelper.Decrypt(cipher, wrong, Iv));
         Assert.ThrowsAny<CryptographicException>(() => CryptographHelper.Decrypt(cipher[..^1], key, Iv));
     }
+
+    public static TheoryData<string, byte[]?, int, int, Type> BadInput => new()
+    {
+        { "short of a block", new byte[15], 16, 16, typeof(CryptographicException) },
+        { "a block and a byte", new byte[17], 16, 16, typeof(CryptographicException) },
+        { "key of 15 bytes", new byte[16], 15, 16, typeof(CryptographicException) },
+        { "vector of 8 bytes", new byte[16], 16, 8, typeof(CryptographicException) },
+        { "no input", null, 16, 16, typeof(ArgumentNullException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Bad_input_raises_the_same_kind_of_error(string what, byte[]? input, int keyLength, int ivLength, Type expected)
+    {
+        var e = Record.Exception(() => CryptographHelper.Decrypt(input!, new byte[keyLength], new byte[ivLength]));
+        Assert.True(e is not null && expected.IsInstanceOfType(e), $"{what}: {e?.GetType().Name ?? "no error"}");
+    }
+
+    [Fact]
+    public void No_bytes_decipher_to_no_bytes() => Assert.Empty(CryptographHelper.Decrypt([], new byte[16], Iv));
 }

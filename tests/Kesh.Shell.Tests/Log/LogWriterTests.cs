@@ -120,4 +120,74 @@ public class LogWriterTests : IDisposable
         Assert.Contains((LogKind.Warning, "still echoed"), engine.Entries);
         writer.Release();
     }
+
+    [Fact]
+    public void One_writer_thread_writes_every_line_in_the_order_handed_over()
+    {
+        var threads = new ThreadRecordingSink();
+        EngineLog.AddSink(threads);
+        try
+        {
+            var writer = new LogWriter(folder, DateTime.Now);
+            for (int i = 0; i < 2000; i++) writer.WriteLog("line " + i, LogLevel.INFO, i % 10 == 0);
+            writer.Release();
+
+            Assert.Equal(Enumerable.Range(0, 2000).Select(i => "line " + i), ReadShared(writer.mLogFilePath).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            int writerThread = Assert.Single(threads.Ids.Distinct());
+            Assert.NotEqual(Environment.CurrentManagedThreadId, writerThread);
+        }
+        finally
+        {
+            EngineLog.RemoveSink(threads);
+        }
+    }
+
+    [Fact]
+    public void Release_right_after_many_lines_still_writes_them_all()
+    {
+        var writer = new LogWriter(folder, DateTime.Now);
+        string wide = new('w', 200);
+        for (int i = 0; i < 20000; i++) writer.WriteLog(i + wide, LogLevel.INFO, false);
+        writer.Release();
+        string[] lines = ReadShared(writer.mLogFilePath).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(20000, lines.Length);
+        Assert.Equal("19999" + wide, lines[^1]);
+    }
+
+    [Fact]
+    public void A_file_that_takes_no_more_lines_is_reported_once()
+    {
+        // Writes to this device always fail as a full disk does; systems without it have nothing to show here.
+        if (!File.Exists("/dev/full")) return;
+        var day = new DateTime(2024, 1, 2);
+        Directory.CreateDirectory(folder + "/log");
+        File.CreateSymbolicLink(folder + "/log/log_20240102.txt", "/dev/full");
+        using var engine = new RecordingLogSink();
+        var writer = new LogWriter(folder, day);
+        Assert.NotNull(writer.mStreamWriter);
+        for (int i = 0; i < 200; i++)
+        {
+            writer.WriteLog("line " + i + new string('x', 100), LogLevel.INFO, false);
+            if (i % 50 == 0) Assert.True(writer.WaitForPendingLines(TimeSpan.FromSeconds(10)));
+        }
+        writer.Release();
+        var error = Assert.Single(engine.Messages(LogKind.Error));
+        Assert.Contains(writer.mLogFilePath, error);
+    }
+
+    /// <summary>Notes which thread each echoed line arrives on.</summary>
+    private sealed class ThreadRecordingSink : ILogSink
+    {
+        private readonly List<int> ids = [];
+
+        public IReadOnlyList<int> Ids
+        {
+            get { lock (ids) return ids.ToArray(); }
+        }
+
+        public void Write(LogKind kind, string message, SceneObject? context)
+        {
+            lock (ids) ids.Add(Environment.CurrentManagedThreadId);
+        }
+    }
 }

@@ -88,6 +88,23 @@ public sealed class KeshLuaManagerTests : IDisposable
         Assert.DoesNotContain("lua doInit", f.Infos());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void Quitting_while_binding_is_clean(int frames)
+    {
+        f.WriteScripts(ScriptFixture.Scripts(("main", "started = true")));
+        KeshLuaManager.Instance!.Init(null);
+        f.Host.RunFrames(frames);
+        Assert.Contains("lua doInit", f.Infos());
+        Assert.DoesNotContain("lua doInit1", f.Infos());
+        f.Host.Dispose();
+        Assert.Empty(f.Log.Messages(LogKind.Error));
+        Assert.Empty(f.Log.Messages(LogKind.Warning));
+        Assert.Null(KeshLuaManager.MainState);
+    }
+
     [Fact]
     public void A_bundle_under_the_wrong_key_ends_the_load_before_main()
     {

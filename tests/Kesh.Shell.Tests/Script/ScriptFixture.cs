@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kesh.Engine;
 using Kesh.Shell.Assets;
+using Kesh.Shell.Boot;
 using Kesh.Shell.Core;
 using Kesh.Shell.Script;
 using Kesh.Shell.Tests.Assets;
@@ -36,11 +37,21 @@ public sealed class ScriptFixture : IDisposable
 
     public string BundlePath => Path.Combine(Env.PackagedPath, "android", KeshLuaManager.ScriptBundleName);
 
-    public void WriteScripts(IReadOnlyDictionary<string, string> scripts, byte[]? key = null)
+    /// <summary>Where an installed pack puts the script bundle; it is preferred to the packaged one.</summary>
+    public string InstalledBundlePath => Path.Combine(PathUtil.PackInstallPath, KeshLuaManager.ScriptBundleName);
+
+    public void WriteScripts(IReadOnlyDictionary<string, string> scripts, byte[]? key = null) => WriteBundle(BundlePath, EncipheredScripts(scripts, key));
+
+    public byte[] EncipheredScripts(IReadOnlyDictionary<string, string> scripts, byte[]? key = null)
     {
         var plain = BundleFixture.BundleBytes("lua.u3d", scripts.Select(kv => BundleFixture.Text(kv.Key, kv.Value)).ToArray());
-        Directory.CreateDirectory(Path.GetDirectoryName(BundlePath)!);
-        File.WriteAllBytes(BundlePath, CryptographHelper.Encrypt(plain, key ?? Keys.KEY, Keys.IV));
+        return CryptographHelper.Encrypt(plain, key ?? Keys.KEY, Keys.IV);
+    }
+
+    public static void WriteBundle(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>Writes the scripts, starts the manager and runs frames until "main" has run.</summary>

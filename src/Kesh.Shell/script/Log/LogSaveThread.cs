@@ -2,30 +2,18 @@ using Kesh.Engine;
 
 namespace KeshLib.Log;
 
-/// <summary>One finished line on its way to the file, written on a thread of its own.</summary>
-internal sealed class LogSaveThread(StreamWriter? mStreamWriter, string msg, LogLevel level, bool writeEditorLog)
+/// <summary>One finished line on its way to the file, queued for the writer thread.</summary>
+internal readonly struct LogSaveThread(string msg, LogLevel level, bool writeEditorLog)
 {
-    public readonly StreamWriter? mStreamWriter = mStreamWriter;
     public readonly string msg = msg;
     public readonly LogLevel level = level;
     public readonly bool writeEditorLog = writeEditorLog;
 
-    public void Run()
+    /// <summary>Echoes the line when asked, then writes it to <paramref name="writer"/> (when there is one); write failures are raised.</summary>
+    public void Run(StreamWriter? writer)
     {
-        lock (LogWriter.mLocker)
-        {
-            if (writeEditorLog) Echo();
-            if (mStreamWriter is null) return;
-            try
-            {
-                mStreamWriter.WriteLine(msg);
-                mStreamWriter.Flush();
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                EngineLog.Error(e.Message);
-            }
-        }
+        if (writeEditorLog) Echo();
+        writer?.WriteLine(msg);
     }
 
     private void Echo()

@@ -5,8 +5,10 @@ using Kesh.Engine;
 namespace KeshLib.Log;
 
 /// <summary>
-/// Appends lines to one file per day of start under the log folder. Each line is written on a
-/// short-lived thread of its own; all of them serialise on one lock, so lines never interleave.
+/// Appends lines to one file per day of start under the log folder. Lines are queued and written,
+/// in the order they were handed over, by one long-lived background thread, which flushes whenever
+/// it has caught up; <see cref="Release"/> writes what is queued, then closes the file. A file that
+/// stops taking lines is reported once, not once per line, until a line goes through again.
 /// </summary>
 public sealed class LogWriter
 {
@@ -21,8 +23,14 @@ public sealed class LogWriter
     public FileStream? mFStream;
     public StreamWriter? mStreamWriter;
 
+    // Guards the queue, the count of lines not yet written and the thread's life.
     private readonly object pendingGate = new();
+    private readonly Queue<LogSaveThread> queue = new();
+    private readonly List<LogSaveThread> batch = [];
     private int pending;
+    private bool released;
+    private Thread? thread;
+    private bool failing;
 
     /// <param name="persistentDataPath">the folder under which "log/" is kept</param>
     public LogWriter(string persistentDataPath) : this(persistentDataPath, DateTime.Now) { }
@@ -47,30 +55,27 @@ public sealed class LogWriter
         }
     }
 
-    /// <summary>Hands the line to a background thread of its own and returns at once.</summary>
+    /// <summary>Queues the line for the writer thread and returns at once; after <see cref="Release"/> the line is lost (and reported).</summary>
     public void WriteLog(string msg, LogLevel level, bool writeEditorLog)
     {
-        var work = new LogSaveThread(mStreamWriter, msg, level, writeEditorLog);
-        lock (pendingGate) pending++;
-        var thread = new Thread(() =>
+        var line = new LogSaveThread(msg, level, writeEditorLog);
+        lock (pendingGate)
         {
-            try
+            if (!released)
             {
-                work.Run();
+                queue.Enqueue(line);
+                pending++;
+                if (thread is null) StartThread();
+                else if (queue.Count == 1) Monitor.PulseAll(pendingGate);
+                return;
             }
-            finally
-            {
-                lock (pendingGate)
-                {
-                    if (--pending == 0) Monitor.PulseAll(pendingGate);
-                }
-            }
-        })
+        }
+        // The file is closed: the line still echoes and its failure is reported like any other.
+        lock (mLocker)
         {
-            IsBackground = true,
-            Name = "log line",
-        };
-        thread.Start();
+            Write(line);
+            Flush();
+        }
     }
 
     /// <summary>Waits until every line handed over so far has been written.</summary>
@@ -90,16 +95,105 @@ public sealed class LogWriter
     }
 
     /// <summary>
-    /// Closes the file. Lines handed over just before are written first (bounded wait), so the
-    /// last lines before quitting are not lost.
+    /// Closes the file. Lines handed over before are written first (bounded wait), so the last
+    /// lines before quitting are not lost; the writer thread then ends.
     /// </summary>
     public void Release()
     {
+        lock (pendingGate)
+        {
+            released = true;
+            Monitor.PulseAll(pendingGate);
+        }
         WaitForPendingLines(ReleaseDrainLimit);
         lock (mLocker)
         {
-            mStreamWriter?.Dispose();
-            mFStream?.Dispose();
+            Close(mStreamWriter);
+            Close(mFStream);
         }
+    }
+
+    // Under mLocker; closing writes what is still buffered, which may fail as any write can.
+    private void Close(IDisposable? closable)
+    {
+        try
+        {
+            closable?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(e);
+        }
+    }
+
+    private void StartThread()
+    {
+        thread = new Thread(Drain)
+        {
+            IsBackground = true,
+            Name = "log writer",
+        };
+        thread.Start();
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            lock (pendingGate)
+            {
+                while (queue.Count == 0)
+                {
+                    if (released) return;
+                    Monitor.Wait(pendingGate);
+                }
+                while (queue.TryDequeue(out var line)) batch.Add(line);
+            }
+            lock (mLocker)
+            {
+                foreach (var line in batch) Write(line);
+                Flush();
+            }
+            lock (pendingGate)
+            {
+                pending -= batch.Count;
+                if (pending == 0) Monitor.PulseAll(pendingGate);
+            }
+            batch.Clear();
+        }
+    }
+
+    // Under mLocker.
+    private void Write(LogSaveThread line)
+    {
+        try
+        {
+            line.Run(mStreamWriter);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            Failed(e);
+        }
+    }
+
+    // Under mLocker.
+    private void Flush()
+    {
+        try
+        {
+            mStreamWriter?.Flush();
+            failing = false;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            Failed(e);
+        }
+    }
+
+    private void Failed(Exception e)
+    {
+        if (failing) return;
+        failing = true;
+        EngineLog.Error($"the log file {mLogFilePath} takes no more lines: {e.Message}");
     }
 }

@@ -26,7 +26,7 @@ public static class LoggerHelper
     /// <summary>Running number of debug lines that passed the filters.</summary>
     public static ulong index { get; private set; }
 
-    public static LogWriter mLogWriter => writer ??= new LogWriter(Device.persistentDataPath);
+    public static LogWriter mLogWriter => writer ??= Open();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Debug(object? message, bool isShowStack = false)
@@ -84,6 +84,14 @@ public static class LoggerHelper
     {
         if (!logEnabled) return;
         mLogWriter.WriteLog(DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture) + message, level, writeEditorLog);
+    }
+
+    private static LogWriter Open()
+    {
+        var opened = new LogWriter(Device.persistentDataPath);
+        // The lines of the last moments before the process ends still reach the file.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => opened.Release();
+        return opened;
     }
 
     /// <summary>Replaces the file writer and the running number; for tests that start a fresh run.</summary>
