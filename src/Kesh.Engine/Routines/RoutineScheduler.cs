@@ -37,8 +37,19 @@ internal static class RoutineScheduler
     public static void StopAll(Component owner)
     {
         if (owner.routineCount == 0) return;
-        for (int i = 0; i < running.Count; i++)
-            if (ReferenceEquals(running[i].Owner, owner) && !running[i].isDone) running[i].Stop();
+        // Ended routines are swept after the walk, so that removing one cannot shift its neighbour past the index.
+        bool wasWalking = walking;
+        walking = true;
+        try
+        {
+            for (int i = 0; i < running.Count; i++)
+                if (ReferenceEquals(running[i].Owner, owner) && !running[i].isDone) running[i].Stop();
+        }
+        finally
+        {
+            walking = wasWalking;
+            if (!walking) Sweep();
+        }
     }
 
     public static void ResumeFrame() => Resume(endOfFrame: false);

@@ -177,6 +177,32 @@ public sealed class RoutineTests : IDisposable
         Assert.True(c.isDone);
     }
 
+    [Theory]
+    [InlineData("stop all")]
+    [InlineData("destroy")]
+    [InlineData("switch off")]
+    public void Every_routine_of_a_component_ends_together(string how)
+    {
+        var h = MakeHolder("h");
+        var other = MakeHolder("other");
+        var mine = new List<Routine>();
+        var theirs = new List<Routine>();
+        // Side by side in the schedule, where stopping one must not make the walk skip its neighbour.
+        for (int i = 0; i < 4; i++) mine.Add(h.StartRoutine(WaitThen(new WaitForSeconds(1f), "mine" + i)));
+        for (int i = 0; i < 4; i++) theirs.Add(other.StartRoutine(WaitThen(new WaitForSeconds(1f), "theirs" + i)));
+        switch (how)
+        {
+            case "stop all": h.StopAllRoutines(); break;
+            case "destroy": EngineObject.DestroyImmediate(h.gameObject); break;
+            default: h.gameObject.SetActive(false); break;
+        }
+        Assert.All(mine, r => Assert.True(r.isDone));
+        Assert.All(theirs, r => Assert.False(r.isDone));
+        host.RunSeconds(2f);
+        Assert.DoesNotContain(journal, j => j.StartsWith("mine", StringComparison.Ordinal) && j.Contains("resumed"));
+        Assert.Equal(4, journal.Count(j => j.StartsWith("theirs", StringComparison.Ordinal) && j.Contains("resumed")));
+    }
+
     [Fact]
     public void Starting_on_an_inactive_object_is_refused_with_a_log_line()
     {
