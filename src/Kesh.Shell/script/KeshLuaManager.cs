@@ -23,7 +23,6 @@ public sealed class KeshLuaManager : Component
 
     private bool m_isReady;
     private bool binding;
-    private bool bindingDone;
     private ScriptFunction? m_updateFn;
     private Action<int>? m_tick;
     private Routine? bundleLoad;
@@ -82,10 +81,7 @@ public sealed class KeshLuaManager : Component
         };
         lua = state;
         binding = true;
-        bindingDone = false;
         yield return BindScriptApi(state);
-        // Cut short by the manager's destruction, which drops the half-bound state.
-        if (!bindingDone) yield break;
         binding = false;
         EngineLog.Info("lua doInit1");
         StartBundleLoad();
@@ -101,10 +97,8 @@ public sealed class KeshLuaManager : Component
         var lists = api.Lists();
         Report(2);
         int last = 2;
-        bool complete = false;
         yield return state.Classes.BindRoutine(lists, (done, total) =>
         {
-            complete = done == total;
             if (done == 0) return false;
             int value = 2 + 98 * (done - 1) / total;
             if (value % 5 != 0 || value == last) return false;
@@ -112,10 +106,7 @@ public sealed class KeshLuaManager : Component
             Report(value);
             return true;
         });
-        // A routine stopped part-way (its component destroyed) still lets its waiters go on.
-        if (!complete) yield break;
         api.AfterBinding(state);
-        bindingDone = true;
         Report(100);
     }
 
