@@ -299,11 +299,12 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed || destroying) return;
         // Switch the whole tree off first, so every OnDisable has run before any OnDestroy.
+        bool topLevel = transform.parent is null;
         MarkDestroying();
         RefreshActiveInHierarchyWhileDestroying();
         DestroyTree();
         transform.DetachForDestroy();
-        Scenes.DetachRoot(this);
+        if (topLevel) Scenes.DetachRoot(this);
     }
 
     private void MarkDestroying()
