@@ -7,6 +7,7 @@ internal static class CanvasBuilder
 {
     public static void Build(Canvas canvas)
     {
+        canvas.MarkBuilt();
         canvas.drawItems.Clear();
         canvas.graphics.Clear();
         var node = canvas.rectTransform;
