@@ -257,6 +257,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         abort = null;
     }
 
+    /// <summary>Whether the transfer has ended off the main thread, whether or not a frame has shown it yet.</summary>
+    internal bool TransferOver
+    {
+        get { lock (sync) return liveDone; }
+    }
+
     private void Publish()
     {
         if (shownDone || !sent) return;

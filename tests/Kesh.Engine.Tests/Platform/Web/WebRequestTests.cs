@@ -161,8 +161,8 @@ public sealed class WebRequestTests : IDisposable
         private IEnumerator Fetch()
         {
             request.Send();
-            // The read finishes off the main thread meanwhile; this frame must not see it.
-            Thread.Sleep(300);
+            // Once the read has finished off the main thread, this frame still must not see it.
+            if (!SpinWait.SpinUntil(() => request.TransferOver, Limit)) throw new TimeoutException("the file read never finished");
             doneInSendingFrame = request.isDone;
             yield return request;
             bytes = request.downloadedBytes;
