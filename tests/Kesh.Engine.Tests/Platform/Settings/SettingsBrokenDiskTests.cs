@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 
 namespace Kesh.Engine.Tests.Platform.Settings;
 
@@ -7,6 +8,7 @@ namespace Kesh.Engine.Tests.Platform.Settings;
 /// and reports refused writes once. Full and read-only disks are real small memory file systems,
 /// mounted for the test (skipped where mounting is not allowed).
 /// </summary>
+[UnsupportedOSPlatform("windows")]
 public sealed class SettingsBrokenDiskTests : IDisposable
 {
     private readonly HeadlessHost host = new();
