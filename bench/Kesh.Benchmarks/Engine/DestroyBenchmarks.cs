@@ -8,7 +8,7 @@ namespace Kesh.Benchmarks.Engine;
 /// One frame in which N objects with an update handler are all destroyed. The time per object
 /// should stay flat as N grows (linear in N).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 16, invocationCount: 1)]
 [MemoryDiagnoser]
 public class DestroyBenchmarks
 {
