@@ -53,26 +53,37 @@ public sealed class RealInputTests
             lock (lines) return lines.Count(l => l.Contains(line, StringComparison.Ordinal));
         }
 
-        public void WaitFor(string line, int count = 1)
+        public void WaitFor(string line, int count = 1) =>
+            Assert.True(TryWaitFor(line, count, StepLimit), $"the game did not log '{line}' ({count}) within {StepLimit.TotalSeconds} s:\n{Text()}");
+
+        private bool TryWaitFor(string line, int count, TimeSpan limit)
         {
-            var until = DateTime.UtcNow + StepLimit;
+            var until = DateTime.UtcNow + limit;
             lock (lines)
             {
                 while (lines.Count(l => l.Contains(line, StringComparison.Ordinal)) < count)
                 {
                     var left = until - DateTime.UtcNow;
-                    Assert.True(left > TimeSpan.Zero, $"the game did not log '{line}' ({count}) within {StepLimit.TotalSeconds} s:\n{string.Join('\n', lines)}");
+                    if (left <= TimeSpan.Zero) return false;
                     Monitor.Wait(lines, left);
                 }
+                return true;
             }
         }
 
-        /// <summary>Waits until a frame has read all input sent so far.</summary>
+        /// <summary>Waits until a frame has read all input sent so far. A probe sent while the window is
+        /// still being set up can be lost, so it is sent again until one arrives.</summary>
         public void FramePassed()
         {
             int seen = Count(FrameProbe);
-            Xdo("click", "4");
-            WaitFor(FrameProbe, seen + 1);
+            var until = DateTime.UtcNow + StepLimit;
+            do
+            {
+                Xdo("click", "4");
+                if (TryWaitFor(FrameProbe, seen + 1, TimeSpan.FromSeconds(1))) return;
+            }
+            while (DateTime.UtcNow < until);
+            Assert.Fail($"the game logged no '{FrameProbe}' within {StepLimit.TotalSeconds} s:\n{Text()}");
         }
 
         public string Text()

@@ -10,8 +10,8 @@ namespace Kesh.Engine;
 /// One HTTP, HTTPS or file request. The transfer runs off the main thread; what it found becomes
 /// visible on the main thread at most once per frame, so a value read twice in one frame is the
 /// same. A stepped routine can wait on it (<c>yield return request.Send();</c>). Whatever goes wrong
-/// in the transfer finishes the request with an error. Response bodies are capped
-/// (<see cref="maxResponseBytes"/>), and file URLs can be confined to folders (<see cref="allowedFileRoots"/>).
+/// in the transfer finishes the request with an error. Response bodies are capped and file URLs can
+/// be confined to folders by the host's <see cref="WebRequestPolicy"/>.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -30,8 +30,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The most memory a body is given up front, whatever length the server announces.</summary>
     private const int PresizeLimit = 4 << 20;
 
-    private static long defaultMaxResponseBytes = 256L << 20;
-    private long maxResponseBytesValue = defaultMaxResponseBytes;
+    private long maxResponseBytesValue = WebRequestPolicy.MaxResponseBytes;
 
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
     private readonly byte[]? body;
@@ -93,31 +92,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public string method { get; }
 
-    /// <summary>The body limit new requests start with: 256 MiB unless the host sets another.</summary>
-    public static long DefaultMaxResponseBytes
-    {
-        get => Interlocked.Read(ref defaultMaxResponseBytes);
-        set => Interlocked.Exchange(ref defaultMaxResponseBytes, CheckLimit(value));
-    }
-
-    /// <summary>
-    /// Folders that file URLs of new requests must lie in (links resolved); none allows every file.
-    /// A host sets this for requests it does not trust, such as those that scripts make.
-    /// </summary>
-    public static IReadOnlyList<string>? DefaultAllowedFileRoots { get; set; }
-
-    /// <summary>The largest body this request accepts; a longer one (announced or received) ends it with an error.</summary>
+    /// <summary>The largest body this request accepts; a longer one (announced or received) ends it with
+    /// an error. It starts at the policy's limit and can only be lowered, so scripts cannot lift the cap.</summary>
     public long maxResponseBytes
     {
         get => maxResponseBytesValue;
-        set => maxResponseBytesValue = CheckLimit(value);
+        set
+        {
+            long cap = WebRequestPolicy.MaxResponseBytes;
+            if (value <= 0 || value > cap) throw new ArgumentOutOfRangeException(nameof(value), value, $"A body limit is from 1 to {cap} bytes.");
+            maxResponseBytesValue = value;
+        }
     }
-
-    /// <summary>Folders this request's file URL must lie in; none allows every file.</summary>
-    public IReadOnlyList<string>? allowedFileRoots { get; set; } = DefaultAllowedFileRoots;
-
-    private static long CheckLimit(long value) =>
-        value is > 0 and <= int.MaxValue ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"A body limit is from 1 to {int.MaxValue} bytes.");
 
     /// <summary>Seconds the whole transfer may take; 0 means no limit.</summary>
     public int timeout { get; set; }
@@ -156,7 +142,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         else if (uri.IsFile)
         {
-            var roots = allowedFileRoots;
+            var roots = WebRequestPolicy.FileRoots;
             Task.Run(() => ReadFile(uri, roots, token), CancellationToken.None);
         }
         else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

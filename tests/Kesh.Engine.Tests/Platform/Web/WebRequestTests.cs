@@ -205,13 +205,23 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(0L)]
     [InlineData(-5L)]
-    [InlineData(3L << 30)]
-    public void A_limit_outside_what_an_array_holds_is_refused(long limit)
+    [InlineData((256L << 20) + 1)]
+    public void A_request_can_lower_its_limit_but_not_lift_it(long limit)
     {
         using var r = WebRequest.Get(server.Url("/data"));
         Assert.Throws<ArgumentOutOfRangeException>(() => r.maxResponseBytes = limit);
-        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.DefaultMaxResponseBytes = limit);
         Assert.Equal(256L << 20, r.maxResponseBytes);
+        r.maxResponseBytes = 10;
+        Assert.Equal(10, r.maxResponseBytes);
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(3L << 30)]
+    public void The_policy_refuses_a_limit_outside_what_an_array_holds(long limit)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequestPolicy.MaxResponseBytes = limit);
+        Assert.Equal(256L << 20, WebRequestPolicy.MaxResponseBytes);
     }
 
     [Fact]
@@ -262,26 +272,24 @@ public sealed class WebRequestTests : IDisposable
             (new Uri(allowed + "-twin").AbsoluteUri, false),
             (new Uri(allowed).AbsoluteUri, false),
         };
-        foreach (var (url, ok) in cases)
-        {
-            using var r = WebRequest.Get(url);
-            r.allowedFileRoots = [allowed];
-            Run(r);
-            if (ok) Assert.True(r.error is null, $"{url}: {r.error}");
-            else Assert.True(r.error is not null && r.error.StartsWith("File URL refused"), $"{url}: {r.error}");
-        }
-
-        // The host's default reaches new requests; without one every file is allowed.
-        WebRequest.DefaultAllowedFileRoots = [allowed];
+        var roots = new List<string> { allowed };
+        WebRequestPolicy.FileRoots = roots;
         try
         {
-            using var byDefault = Run(WebRequest.Get(new Uri(Path.Combine(outside, "secret.bin")).AbsoluteUri));
-            Assert.StartsWith("File URL refused", byDefault.error);
+            // The policy keeps its own copy: the caller's list changing later changes nothing.
+            roots[0] = outside;
+            foreach (var (url, ok) in cases)
+            {
+                using var r = Run(WebRequest.Get(url));
+                if (ok) Assert.True(r.error is null, $"{url}: {r.error}");
+                else Assert.True(r.error is not null && r.error.StartsWith("File URL refused"), $"{url}: {r.error}");
+            }
         }
         finally
         {
-            WebRequest.DefaultAllowedFileRoots = null;
+            WebRequestPolicy.FileRoots = null;
         }
+        // Without a policy every file may be read.
         using var open = Run(WebRequest.Get(new Uri(Path.Combine(outside, "secret.bin")).AbsoluteUri));
         Assert.Equal([2], open.downloadedBytes);
     }
