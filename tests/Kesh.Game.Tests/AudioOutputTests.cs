@@ -7,14 +7,11 @@ namespace Kesh.Game.Tests;
 /// </summary>
 public sealed class AudioOutputTests
 {
-    [Fact]
+    [SkippableFact]
     public void With_a_device_the_demo_plays_its_sounds_without_the_no_device_warning()
     {
-        if (!GameProcess.HasDisplay || !OperatingSystem.IsLinux())
-        {
-            Console.WriteLine("AudioOutputTests skipped: needs Linux and a DISPLAY (CI starts a virtual display).");
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "the null sound device is configured the Linux way");
+        GameProcess.RequireDisplay();
         var folder = Directory.CreateTempSubdirectory("kesh-audio-").FullName;
         var config = Path.Combine(folder, "asound.conf");
         File.WriteAllText(config, "pcm.!default {\n  type null\n}\n");

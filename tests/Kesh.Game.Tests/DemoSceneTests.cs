@@ -15,13 +15,6 @@ public sealed class DemoSceneTests
     private static readonly (byte, byte, byte) RowA = (200, 80, 80);
     private static readonly (byte, byte, byte) RowB = (80, 160, 200);
 
-    private static bool NoDisplay()
-    {
-        if (GameProcess.HasDisplay) return false;
-        Console.WriteLine("DemoSceneTests skipped: no DISPLAY (CI starts a virtual display).");
-        return true;
-    }
-
     private static Screenshot Shoot(string name, params string[] extra) => ShootWithLog(name, extra).Shot;
 
     private static (Screenshot Shot, string Err) ShootWithLog(string name, params string[] extra)
@@ -40,10 +33,10 @@ public sealed class DemoSceneTests
         Assert.True(Screenshot.IsNear(got, expected, 4), $"{what} at ({x}, {y}): expected {expected}, got {got}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_demo_screen_shows_each_piece_in_its_colours()
     {
-        if (NoDisplay()) return;
+        GameProcess.RequireDisplay();
         var (shot, err) = ShootWithLog("demo.png");
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.Contains("demo: application quit", err);
@@ -72,13 +65,13 @@ public sealed class DemoSceneTests
         AssertColor(shot, 1210, 130, CameraBackground, "right of the clip");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Chinese", 30, 255, 230, 60)]
     [InlineData("English", 90, 255, 255, 255)]
     [InlineData("Vietnamese", 150, 90, 230, 230)]
     public void Each_text_line_has_glyph_pixels_in_its_colour(string line, int top, int r, int g, int b)
     {
-        if (NoDisplay()) return;
+        GameProcess.RequireDisplay();
         var shot = Shoot($"demo-text-{line.ToLowerInvariant()}.png");
         var colour = ((byte)r, (byte)g, (byte)b);
         int inLine = shot.CountNear(300, top, 800, top + 50, colour, 30);
@@ -87,10 +80,10 @@ public sealed class DemoSceneTests
         Assert.Equal(0, shot.CountNear(300, top + 50, 800, top + 52, colour, 30));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_press_on_the_button_changes_its_colour_in_the_next_screenshot()
     {
-        if (NoDisplay()) return;
+        GameProcess.RequireDisplay();
         var before = Shoot("demo-before-press.png");
         AssertColor(before, 310, 470, ButtonNormal, "button before the press");
         var after = Shoot("demo-after-press.png", "--press", "310,470@4");
@@ -98,18 +91,18 @@ public sealed class DemoSceneTests
         AssertColor(after, 400, 400, BarFill, "the rest of the screen is unchanged");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_press_beside_the_button_leaves_it_alone()
     {
-        if (NoDisplay()) return;
+        GameProcess.RequireDisplay();
         var shot = Shoot("demo-press-beside.png", "--press", "540,470@4");
         AssertColor(shot, 310, 470, ButtonNormal, "button after a press beside it");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_smaller_window_scales_the_canvas_to_fit()
     {
-        if (NoDisplay()) return;
+        GameProcess.RequireDisplay();
         var shot = Shoot("demo-640x360.png", "--size", "640x360");
         Assert.Equal((640, 360), (shot.Width, shot.Height));
         AssertColor(shot, 200, 200, BarFill, "bar inside its filled half at half scale");

@@ -8,14 +8,10 @@ public sealed partial class FrameStatsTests
     [GeneratedRegex(@"stats: (\d+) frames, ([\d.]+) frames per second, ([\d.]+) draw calls per frame, (\d+) items drawn per frame")]
     private static partial Regex StatsLine();
 
-    [Fact]
+    [SkippableFact]
     public void Stats_of_the_stress_scene_show_draw_calls_following_textures_not_graphics()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Console.WriteLine("FrameStatsTests skipped: no DISPLAY (CI starts a virtual display).");
-            return;
-        }
+        GameProcess.RequireDisplay();
         var data = Directory.CreateTempSubdirectory("kesh-stats-").FullName;
         var (code, output, err) = GameProcess.Run(["--scene", "stress", "--frames", "5", "--fps", "0", "--stats", "--data", data]);
         Assert.True(code == 0, err);

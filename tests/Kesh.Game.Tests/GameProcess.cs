@@ -41,4 +41,8 @@ internal static class GameProcess
     }
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Reports the calling test as skipped when there is no display (CI starts a virtual one, and
+    /// fails the run if window tests are skipped while it has one).</summary>
+    public static void RequireDisplay() => Skip.IfNot(HasDisplay, "no DISPLAY (CI starts a virtual display)");
 }

@@ -17,14 +17,10 @@ public sealed class RenderingSceneTests
         return (Screenshot.Load(path), err);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Each_drawing_feature_shows_its_colour()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Console.WriteLine("RenderingSceneTests skipped: no DISPLAY (CI starts a virtual display).");
-            return;
-        }
+        GameProcess.RequireDisplay();
         var (shot, err) = Shoot();
         var cases = new (int X, int Y, (byte, byte, byte) Colour, string What)[]
         {

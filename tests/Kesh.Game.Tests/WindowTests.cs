@@ -2,27 +2,19 @@ namespace Kesh.Game.Tests;
 
 public sealed class WindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_window_opens_runs_its_frames_and_closes_cleanly()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Console.WriteLine("WindowTests skipped: no DISPLAY (CI starts a virtual display).");
-            return;
-        }
+        GameProcess.RequireDisplay();
         var data = Directory.CreateTempSubdirectory("kesh-window-").FullName;
         var (code, _, err) = GameProcess.Run(["--frames", "20", "--data", data]);
         Assert.True(code == 0, err);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_screenshot_of_the_chosen_frame_has_the_window_size_and_the_clear_colour()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Console.WriteLine("WindowTests skipped: no DISPLAY (CI starts a virtual display).");
-            return;
-        }
+        GameProcess.RequireDisplay();
         var path = Screenshot.ArtifactPath("empty-scene.png");
         File.Delete(path);
         var data = Directory.CreateTempSubdirectory("kesh-window-").FullName;

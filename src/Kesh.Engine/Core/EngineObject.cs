@@ -21,6 +21,9 @@ public abstract class EngineObject
 
     public bool IsDestroyed { get; private protected set; }
 
+    /// <summary>Set while the object waits in the frame's destroy queue, so queueing it again is free.</summary>
+    internal bool destroyQueued;
+
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     /// <summary>Destroys at the end of the current frame.</summary>

@@ -96,6 +96,7 @@ public sealed class SceneObject : EngineObject
             if (c.IsDestroyed || !ReferenceEquals(c.gameObject, this)) return;
         }
         bool wanted = c.enabled && activeInHierarchyFlag && !destroying;
+        if (wanted != c.enabledNotified) transform.MarkCanvasesDirty();
         if (wanted && !c.enabledNotified)
         {
             c.enabledNotified = true;
@@ -284,6 +285,7 @@ public sealed class SceneObject : EngineObject
         if (c.enabledNotified)
         {
             c.enabledNotified = false;
+            transform.MarkCanvasesDirty();
             EngineLoop.Unregister(c);
             Notify.OnDisable(c);
         }
@@ -299,11 +301,12 @@ public sealed class SceneObject : EngineObject
     {
         if (IsDestroyed || destroying) return;
         // Switch the whole tree off first, so every OnDisable has run before any OnDestroy.
+        bool topLevel = transform.parent is null;
         MarkDestroying();
         RefreshActiveInHierarchyWhileDestroying();
         DestroyTree();
         transform.DetachForDestroy();
-        Scenes.DetachRoot(this);
+        if (topLevel) Scenes.DetachRoot(this);
     }
 
     private void MarkDestroying()

@@ -14,6 +14,7 @@ public static class EngineLoop
     private static readonly List<EngineObject> pendingDestroys = [];
     private static readonly List<Action>[] phaseHandlers = [[], [], [], []];
     private static double fixedAccumulator;
+    private static int destroyBatch;
 
     /// <summary>Raised at the end of <see cref="Reset"/> so that subsystems holding static state
     /// (input, canvases, audio) drop it and register their phase handlers again on next use.</summary>
@@ -169,13 +170,72 @@ public static class EngineLoop
 
     internal static void DeferDestroy(EngineObject obj)
     {
-        if (!pendingDestroys.Contains(obj)) pendingDestroys.Add(obj);
+        if (obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        pendingDestroys.Add(obj);
     }
 
     /// <summary>Carries out the destructions asked for with <see cref="EngineObject.Destroy"/>.</summary>
     public static void FlushDestroys()
     {
-        for (int i = 0; i < pendingDestroys.Count; i++) pendingDestroys[i].DestroyDeferred();
+        if (pendingDestroys.Count == 0) return;
+        BeginDestroyBatch();
+        try
+        {
+            // The list may grow while it is walked: destruction handlers can destroy more.
+            for (int i = 0; i < pendingDestroys.Count; i++)
+            {
+                var obj = pendingDestroys[i];
+                obj.destroyQueued = false;
+                obj.DestroyDeferred();
+            }
+        }
+        finally
+        {
+            pendingDestroys.Clear();
+            EndDestroyBatch();
+        }
+    }
+
+    /// <summary>True while many objects are being destroyed together: lists drop their dead entries
+    /// once at the end instead of searching and shifting per object.</summary>
+    internal static bool InDestroyBatch => destroyBatch > 0;
+
+    private static void BeginDestroyBatch()
+    {
+        destroyBatch++;
+        updates.Snapshot();
+        lateUpdates.Snapshot();
+        fixedUpdates.Snapshot();
+        RoutineScheduler.HoldSweep();
+    }
+
+    private static void EndDestroyBatch()
+    {
+        updates.EndWalk();
+        lateUpdates.EndWalk();
+        fixedUpdates.EndWalk();
+        RoutineScheduler.ReleaseSweep();
+        if (--destroyBatch == 0) Scenes.SweepDestroyedRoots();
+    }
+
+    private static void DestroyAllRoots()
+    {
+        BeginDestroyBatch();
+        try
+        {
+            foreach (var root in Scenes.AllRootObjects().ToArray()) EngineObject.DestroyImmediate(root);
+        }
+        finally
+        {
+            EndDestroyBatch();
+        }
+        ForgetPendingDestroys();
+    }
+
+    private static void ForgetPendingDestroys()
+    {
+        for (int i = 0; i < pendingDestroys.Count; i++) pendingDestroys[i].destroyQueued = false;
         pendingDestroys.Clear();
     }
 
@@ -189,15 +249,13 @@ public static class EngineLoop
     public static void Shutdown()
     {
         foreach (var root in Scenes.AllRootObjects().ToArray()) root.BroadcastApplication(true, false);
-        foreach (var root in Scenes.AllRootObjects().ToArray()) EngineObject.DestroyImmediate(root);
-        pendingDestroys.Clear();
+        DestroyAllRoots();
     }
 
     /// <summary>Returns the engine to its state at process start: no objects, no scenes, clock at zero.</summary>
     public static void Reset()
     {
-        foreach (var root in Scenes.AllRootObjects().ToArray()) EngineObject.DestroyImmediate(root);
-        pendingDestroys.Clear();
+        DestroyAllRoots();
         pendingStarts.Clear();
         updates.Clear();
         lateUpdates.Clear();
@@ -209,6 +267,7 @@ public static class EngineLoop
         fixedAccumulator = 0d;
         QuitRequested = false;
         InFrame = false;
+        destroyBatch = 0;
         Resetting?.Invoke();
     }
 }

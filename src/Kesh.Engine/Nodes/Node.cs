@@ -2,7 +2,8 @@ namespace Kesh.Engine;
 
 /// <summary>
 /// An object's place in the hierarchy: parent, ordered children and its local position, rotation
-/// and scale. Every scene object has exactly one node, created with it.
+/// and scale. Every scene object has exactly one node, created with it. World values are computed
+/// once after a change of the node or of a node above it, then read from the cache.
 /// </summary>
 public class Node : Component
 {
@@ -11,6 +12,19 @@ public class Node : Component
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.identity;
     private Vector3 localScaleValue = Vector3.one;
+    private Matrix4x4 worldMatrix;
+    private Matrix4x4 worldInverse;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private bool worldDirty = true;
+    private bool inverseDirty = true;
+
+    /// <summary>Set with the world values: a rectangle node's own rectangle needs computing again.</summary>
+    private protected bool rectDirty = true;
+
+    /// <summary>The canvas on this node's object, told about changes below it so a clean canvas can be skipped.</summary>
+    internal UI.Canvas? canvasHere;
 
     protected internal Node() { }
 
@@ -61,22 +75,42 @@ public class Node : Component
     {
         get
         {
-            var local = Matrix4x4.TRS(localPosition, localRotationValue, localScaleValue);
-            return parentNode is null ? local : parentNode.localToWorldMatrix * local;
+            if (worldDirty) ComputeWorld();
+            return worldMatrix;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (worldDirty) ComputeWorld();
+            if (inverseDirty)
+            {
+                worldInverse = worldMatrix.inverse;
+                inverseDirty = false;
+            }
+            return worldInverse;
+        }
+    }
 
     public Vector3 position
     {
-        get => parentNode is null ? localPosition : parentNode.localToWorldMatrix.MultiplyPoint3x4(localPosition);
+        get
+        {
+            if (worldDirty) ComputeWorld();
+            return worldPosition;
+        }
         set => localPosition = parentNode is null ? value : parentNode.worldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
     public Quaternion rotation
     {
-        get => parentNode is null ? localRotationValue : parentNode.rotation * localRotationValue;
+        get
+        {
+            if (worldDirty) ComputeWorld();
+            return worldRotation;
+        }
         set => localRotation = parentNode is null ? value : Quaternion.Inverse(parentNode.rotation) * value;
     }
 
@@ -90,9 +124,32 @@ public class Node : Component
     {
         get
         {
-            var s = localScaleValue;
-            return parentNode is null ? s : Vector3.Scale(parentNode.lossyScale, s);
+            if (worldDirty) ComputeWorld();
+            return worldScale;
         }
+    }
+
+    private void ComputeWorld()
+    {
+        var local = localPosition;
+        var matrix = Matrix4x4.TRS(local, localRotationValue, localScaleValue);
+        if (parentNode is null)
+        {
+            worldMatrix = matrix;
+            worldPosition = local;
+            worldRotation = localRotationValue;
+            worldScale = localScaleValue;
+        }
+        else
+        {
+            var parentMatrix = parentNode.localToWorldMatrix;
+            worldMatrix = parentMatrix * matrix;
+            worldPosition = parentMatrix.MultiplyPoint3x4(local);
+            worldRotation = parentNode.worldRotation * localRotationValue;
+            worldScale = Vector3.Scale(parentNode.worldScale, localScaleValue);
+        }
+        worldDirty = false;
+        inverseDirty = true;
     }
 
     public Vector3 TransformPoint(Vector3 p) => localToWorldMatrix.MultiplyPoint3x4(p);
@@ -118,7 +175,11 @@ public class Node : Component
         }
         var sceneBefore = gameObject.scene;
         if (parentNode is null) Scenes.DetachRoot(gameObject);
-        else parentNode.children.Remove(this);
+        else
+        {
+            parentNode.MarkCanvasesDirty();
+            parentNode.children.Remove(this);
+        }
         parentNode = newParent;
         if (newParent is null)
         {
@@ -190,19 +251,39 @@ public class Node : Component
         localPositionValue = old.localPositionValue;
         localRotationValue = old.localRotationValue;
         localScaleValue = old.localScaleValue;
+        canvasHere = old.canvasHere;
         MarkChanged();
     }
 
     internal void DetachForDestroy()
     {
-        parentNode?.children.Remove(this);
+        if (parentNode is not null)
+        {
+            parentNode.MarkCanvasesDirty();
+            parentNode.children.Remove(this);
+        }
         parentNode = null;
     }
 
     /// <summary>Marks this node and its descendants as changed so that dependants rebuild.</summary>
     protected void MarkChanged()
     {
+        parentNode?.MarkCanvasesDirty();
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
         Version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkChanged();
+        worldDirty = true;
+        rectDirty = true;
+        canvasHere?.MarkLayoutDirty();
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    /// <summary>Tells the canvases on this node and above it that something below them changed.</summary>
+    internal void MarkCanvasesDirty()
+    {
+        for (var n = this; n is not null; n = n.parentNode) n.canvasHere?.MarkLayoutDirty();
     }
 }

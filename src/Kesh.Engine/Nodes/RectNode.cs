@@ -14,6 +14,7 @@ public class RectNode : Node
     private Vector2 anchoredPositionValue;
     private Vector2 sizeDeltaValue = new(100f, 100f);
     private float localZ;
+    private Rect rectValue;
 
     protected internal RectNode() { }
 
@@ -78,10 +79,15 @@ public class RectNode : Node
     {
         get
         {
-            var size = ParentRect.size;
-            float w = size.x * (anchorMaxValue.x - anchorMinValue.x) + sizeDeltaValue.x;
-            float h = size.y * (anchorMaxValue.y - anchorMinValue.y) + sizeDeltaValue.y;
-            return new Rect(-pivotValue.x * w, -pivotValue.y * h, w, h);
+            if (rectDirty)
+            {
+                var size = ParentRect.size;
+                float w = size.x * (anchorMaxValue.x - anchorMinValue.x) + sizeDeltaValue.x;
+                float h = size.y * (anchorMaxValue.y - anchorMinValue.y) + sizeDeltaValue.y;
+                rectValue = new Rect(-pivotValue.x * w, -pivotValue.y * h, w, h);
+                rectDirty = false;
+            }
+            return rectValue;
         }
     }
 

@@ -15,6 +15,7 @@ internal static class CameraRegistry
     static CameraRegistry() => EngineLoop.Resetting += () =>
     {
         cameras.Clear();
+        foreach (var r in renderers) r.registrySlot = -1;
         renderers.Clear();
         registered = false;
     };
@@ -54,10 +55,22 @@ internal static class CameraRegistry
     {
         EnsureRegistered();
         r.registryOrder = enableCounter++;
+        r.registrySlot = renderers.Count;
         renderers.Add(r);
     }
 
-    public static void Remove(Renderer r) => renderers.Remove(r);
+    /// <summary>Takes a renderer out in constant time: the last one moves into its place. The list's order
+    /// does not matter, since drawing order breaks ties by <see cref="Renderer.registryOrder"/>.</summary>
+    public static void Remove(Renderer r)
+    {
+        int slot = r.registrySlot;
+        if (slot < 0 || slot >= renderers.Count || !ReferenceEquals(renderers[slot], r)) return;
+        var last = renderers[^1];
+        renderers[slot] = last;
+        last.registrySlot = slot;
+        renderers.RemoveAt(renderers.Count - 1);
+        r.registrySlot = -1;
+    }
 
     private static void EnsureRegistered()
     {

@@ -8,6 +8,7 @@ namespace Kesh.Engine;
 public abstract class Renderer : Component
 {
     internal int registryOrder;
+    internal int registrySlot = -1;
     internal bool visibleNow;
     private bool visibleCommitted;
 

@@ -6,7 +6,7 @@ namespace Kesh.Engine;
 internal static class RoutineScheduler
 {
     private static readonly List<Routine> running = [];
-    private static bool walking;
+    private static int holds;
     private static int ended;
 
     public static int Count => running.Count - ended;
@@ -31,7 +31,7 @@ internal static class RoutineScheduler
     {
         routine.Owner.routineCount--;
         ended++;
-        if (!walking) Sweep();
+        if (holds == 0) Sweep();
     }
 
     public static void StopAll(Component owner)
@@ -59,7 +59,7 @@ internal static class RoutineScheduler
     private static void Resume(bool endOfFrame)
     {
         int n = running.Count;
-        walking = true;
+        holds++;
         try
         {
             for (int i = 0; i < n; i++)
@@ -71,9 +71,16 @@ internal static class RoutineScheduler
         }
         finally
         {
-            walking = false;
-            Sweep();
+            ReleaseSweep();
         }
+    }
+
+    /// <summary>Keeps ended routines in the list until the matching <see cref="ReleaseSweep"/>.</summary>
+    public static void HoldSweep() => holds++;
+
+    public static void ReleaseSweep()
+    {
+        if (--holds == 0) Sweep();
     }
 
     private static void Sweep()
@@ -87,6 +94,6 @@ internal static class RoutineScheduler
     {
         running.Clear();
         ended = 0;
-        walking = false;
+        holds = 0;
     }
 }

@@ -103,9 +103,11 @@ public static class Scenes
     {
         foreach (var scene in loaded)
             if (!scene.IsPersistent)
-                foreach (var root in scene.roots) yield return root;
+                foreach (var root in scene.roots)
+                    if (!root.IsDestroyed) yield return root;
         if (persistent is not null)
-            foreach (var root in persistent.roots) yield return root;
+            foreach (var root in persistent.roots)
+                if (!root.IsDestroyed) yield return root;
     }
 
     /// <summary>The first component of type T in the loaded scenes (inactive objects are skipped).</summary>
@@ -129,12 +131,14 @@ public static class Scenes
         scene.roots.Add(obj);
     }
 
-    internal static void DetachRoot(SceneObject obj)
+    internal static void DetachRoot(SceneObject obj) => obj.rootScene?.Detach(obj);
+
+    internal static void SweepDestroyedRoots()
     {
-        obj.rootScene?.roots.Remove(obj);
+        foreach (var scene in loaded) scene.SweepDestroyed();
     }
 
-    internal static int RootIndex(SceneObject obj) => obj.rootScene?.roots.IndexOf(obj) ?? -1;
+    internal static int RootIndex(SceneObject obj) => obj.rootScene?.IndexOf(obj) ?? -1;
 
     internal static void Reset()
     {

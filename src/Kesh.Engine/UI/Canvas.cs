@@ -13,6 +13,12 @@ public sealed class Canvas : Component
     internal readonly List<Graphic> graphics = [];
     internal int enableOrder;
     private float scaleFactorValue = 1f;
+    private bool layoutDirty = true;
+    private int builtScreenVersion = -1;
+    private Camera? builtCamera;
+    private int builtCameraVersion;
+    private float builtCameraSize;
+    private Rect builtCameraRect;
 
     [Serialized]
     public CanvasRenderMode renderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -42,7 +48,13 @@ public sealed class Canvas : Component
     public float scaleFactor
     {
         get => scaleFactorValue;
-        set => scaleFactorValue = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The scale factor must be positive.");
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The scale factor must be positive.");
+            if (scaleFactorValue == value) return;
+            scaleFactorValue = value;
+            layoutDirty = true;
+        }
     }
 
     /// <summary>Sprite pixels that make one design unit (an image's native size is its pixels divided by
@@ -114,15 +126,50 @@ public sealed class Canvas : Component
         }
     }
 
+    internal void MarkLayoutDirty() => layoutDirty = true;
+
+    /// <summary>Whether the last layout pass's lists may be out of date: something below changed, the
+    /// screen or the canvas's camera moved, or a graphic asks to be built again (a text whose font atlas grew).</summary>
+    internal bool NeedsBuild()
+    {
+        if (layoutDirty || builtScreenVersion != Screen.Version) return true;
+        var cam = EventCamera;
+        if (!ReferenceEquals(cam, builtCamera)) return true;
+        if (cam is not null && (cam.transform.Version != builtCameraVersion || cam.orthographicSize != builtCameraSize || cam.rect != builtCameraRect))
+            return true;
+        for (int i = 0; i < graphics.Count; i++)
+            if (graphics[i].WantsRebuild) return true;
+        return false;
+    }
+
+    /// <summary>Called as a build starts: changes made from here on count for the next pass.</summary>
+    internal void MarkBuilt()
+    {
+        layoutDirty = false;
+        builtScreenVersion = Screen.Version;
+        var cam = EventCamera;
+        builtCamera = cam;
+        if (cam is null) return;
+        builtCameraVersion = cam.transform.Version;
+        builtCameraSize = cam.orthographicSize;
+        builtCameraRect = cam.rect;
+    }
+
     protected internal override void Awake()
     {
         if (gameObject.rectTransform is null) EngineLog.Error($"Canvas '{name}' is on an object without a rectangle node; it draws nothing.", gameObject);
     }
 
-    protected internal override void OnEnable() => UISystem.Add(this);
+    protected internal override void OnEnable()
+    {
+        transform.canvasHere = this;
+        layoutDirty = true;
+        UISystem.Add(this);
+    }
 
     protected internal override void OnDisable()
     {
+        if (ReferenceEquals(transform.canvasHere, this)) transform.canvasHere = null;
         UISystem.Remove(this);
         drawItems.Clear();
         graphics.Clear();

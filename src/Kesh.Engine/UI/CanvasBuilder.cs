@@ -7,18 +7,17 @@ internal static class CanvasBuilder
 {
     public static void Build(Canvas canvas)
     {
+        canvas.MarkBuilt();
         canvas.drawItems.Clear();
         canvas.graphics.Clear();
-        var node = canvas.rectTransform;
-        var parentMatrix = node.parent is null ? Matrix4x4.identity : node.parent.localToWorldMatrix;
-        Walk(canvas, node, parentMatrix, 1f, false, default, canvas.EventCamera);
+        Walk(canvas, canvas.rectTransform, 1f, false, default, canvas.EventCamera);
     }
 
-    private static void Walk(Canvas canvas, Node node, Matrix4x4 parentMatrix, float alpha, bool clipping, Rect clip, Camera? cam)
+    private static void Walk(Canvas canvas, Node node, float alpha, bool clipping, Rect clip, Camera? cam)
     {
         var obj = node.gameObject;
         if (!obj.activeInHierarchy) return;
-        var matrix = parentMatrix * Matrix4x4.TRS(node.localPosition, node.localRotation, node.localScale);
+        var matrix = node.localToWorldMatrix;
         Graphic? graphic = null;
         for (int i = 0; i < obj.ComponentCount; i++)
         {
@@ -38,7 +37,7 @@ internal static class CanvasBuilder
             }
         }
         if (graphic is not null) Add(canvas, graphic, matrix, alpha, clipping, clip, cam);
-        for (int i = 0; i < node.childCount; i++) Walk(canvas, node.GetChild(i), matrix, alpha, clipping, clip, cam);
+        for (int i = 0; i < node.childCount; i++) Walk(canvas, node.GetChild(i), alpha, clipping, clip, cam);
     }
 
     private static void Add(Canvas canvas, Graphic g, Matrix4x4 matrix, float alpha, bool clipping, Rect clip, Camera? cam)

@@ -11,7 +11,13 @@ public sealed class FadeGroup : Component
     public float alpha
     {
         get => alphaValue;
-        set => alphaValue = Mathf.Clamp01(value);
+        set
+        {
+            float a = Mathf.Clamp01(value);
+            if (a == alphaValue) return;
+            alphaValue = a;
+            transform.MarkCanvasesDirty();
+        }
     }
     private float alphaValue = 1f;
 
@@ -23,7 +29,17 @@ public sealed class FadeGroup : Component
 
     /// <summary>Start a new chain: groups above this one do not count.</summary>
     [Serialized]
-    public bool ignoreParentGroups { get; set; }
+    public bool ignoreParentGroups
+    {
+        get => ignoreParentGroupsValue;
+        set
+        {
+            if (ignoreParentGroupsValue == value) return;
+            ignoreParentGroupsValue = value;
+            transform.MarkCanvasesDirty();
+        }
+    }
+    private bool ignoreParentGroupsValue;
 
     /// <summary>The alpha that groups give a node: the product of the enabled groups from the node up.</summary>
     public static float GroupAlpha(Node node)
@@ -37,7 +53,7 @@ public sealed class FadeGroup : Component
                 if (obj.GetComponentAt(i) is FadeGroup { isActiveAndEnabled: true } g)
                 {
                     a *= g.alphaValue;
-                    if (g.ignoreParentGroups) return a;
+                    if (g.ignoreParentGroupsValue) return a;
                 }
             }
         }

@@ -84,9 +84,25 @@ public abstract class Graphic : Component
     /// <summary>Counts material changes, for renderers that cache per material.</summary>
     public int materialVersion { get; private set; }
 
-    public void SetVerticesDirty() => verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        TellCanvas();
+    }
 
-    public void SetMaterialDirty() => materialVersion++;
+    public void SetMaterialDirty()
+    {
+        materialVersion++;
+        TellCanvas();
+    }
+
+    private void TellCanvas()
+    {
+        if (gameObject is not null) transform.MarkCanvasesDirty();
+    }
+
+    /// <summary>Whether the next layout pass has to build this graphic's mesh again.</summary>
+    internal bool WantsRebuild => verticesDirty || NeedsRebuild;
 
     public void SetAllDirty()
     {

@@ -3,7 +3,7 @@ namespace Kesh.Engine.UI;
 /// <summary>
 /// The layout pass of the UI, run once per frame after late updates: canvases are fitted to the
 /// screen, layout groups and size fitters run, dirty graphics rebuild their meshes, and each canvas
-/// lists what it draws. Registers itself with the frame loop when the first canvas or graphic
+/// where something changed lists what it draws. Registers itself with the frame loop when the first canvas or graphic
 /// appears, and again after an engine reset.
 /// </summary>
 internal static class UISystem
@@ -79,6 +79,7 @@ internal static class UISystem
             c.FitToScreen();
         }
         LayoutRebuilder.RebuildAll();
-        for (int i = 0; i < sorted.Count; i++) CanvasBuilder.Build(sorted[i]);
+        for (int i = 0; i < sorted.Count; i++)
+            if (sorted[i].NeedsBuild()) CanvasBuilder.Build(sorted[i]);
     }
 }

@@ -9,7 +9,9 @@ namespace Kesh.Engine;
 /// <summary>
 /// One HTTP, HTTPS or file request. The transfer runs off the main thread; what it found becomes
 /// visible on the main thread at most once per frame, so a value read twice in one frame is the
-/// same. A stepped routine can wait on it (<c>yield return request.Send();</c>).
+/// same. A stepped routine can wait on it (<c>yield return request.Send();</c>). Whatever goes wrong
+/// in the transfer finishes the request with an error. Response bodies are capped and file URLs can
+/// be confined to folders by the host's <see cref="WebRequestPolicy"/>.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -24,6 +26,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     };
 
     private static readonly byte[] NoBytes = [];
+
+    /// <summary>The most memory a body is given up front, whatever length the server announces.</summary>
+    private const int PresizeLimit = 4 << 20;
+
+    private long maxResponseBytesValue = WebRequestPolicy.MaxResponseBytes;
 
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
     private readonly byte[]? body;
@@ -85,6 +92,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public string method { get; }
 
+    /// <summary>The largest body this request accepts; a longer one (announced or received) ends it with
+    /// an error. It starts at the policy's limit and can only be lowered, so scripts cannot lift the cap.</summary>
+    public long maxResponseBytes
+    {
+        get => maxResponseBytesValue;
+        set
+        {
+            long cap = WebRequestPolicy.MaxResponseBytes;
+            if (value <= 0 || value > cap) throw new ArgumentOutOfRangeException(nameof(value), value, $"A body limit is from 1 to {cap} bytes.");
+            maxResponseBytesValue = value;
+        }
+    }
+
     /// <summary>Seconds the whole transfer may take; 0 means no limit.</summary>
     public int timeout { get; set; }
 
@@ -122,7 +142,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         else if (uri.IsFile)
         {
-            Task.Run(() => ReadFile(uri.LocalPath, token), CancellationToken.None);
+            var roots = WebRequestPolicy.FileRoots;
+            Task.Run(() => ReadFile(uri, roots, token), CancellationToken.None);
         }
         else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         {
@@ -222,6 +243,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         abort = null;
     }
 
+    /// <summary>Whether the transfer has ended off the main thread, whether or not a frame has shown it yet.</summary>
+    internal bool TransferOver
+    {
+        get { lock (sync) return liveDone; }
+    }
+
     private void Publish()
     {
         if (shownDone || !sent) return;
@@ -285,9 +312,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             long? length = response.Content.Headers.ContentLength;
-            lock (sync) liveTotal = method == "HEAD" ? 0 : length ?? -1;
-            byte[] bytes = method == "HEAD" ? NoBytes : await ReadBodyAsync(response.Content, length, token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
+            long limit = maxResponseBytesValue;
+            if (method != "HEAD" && length > limit)
+            {
+                Finish(code, TooLarge(limit, $"announces {length} bytes"), WebRequestResult.ConnectionError, NoBytes, headers);
+                return;
+            }
+            lock (sync) liveTotal = method == "HEAD" ? 0 : length ?? -1;
+            byte[]? bytes = method == "HEAD" ? NoBytes : await ReadBodyAsync(response.Content, length, limit, token).ConfigureAwait(false);
+            if (bytes is null)
+            {
+                Finish(code, TooLarge(limit, "goes on past it"), WebRequestResult.ConnectionError, NoBytes, headers);
+                return;
+            }
             if (code >= 400) Finish(code, $"HTTP error {code} {response.ReasonPhrase}".TrimEnd(), WebRequestResult.ProtocolError, bytes, headers);
             else Finish(code, null, WebRequestResult.Success, bytes, headers);
         }
@@ -303,18 +341,29 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             Finish(0, $"Connection lost: {e.Message}", WebRequestResult.ConnectionError, NoBytes, null);
         }
+        catch (Exception e)
+        {
+            // Anything else (a malformed header value, no memory left) still ends the request, so
+            // that nothing waits on it forever.
+            Finish(0, $"Request failed: {e.GetType().Name}: {e.Message}", WebRequestResult.ConnectionError, NoBytes, null);
+        }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, CancellationToken token)
+    private static string TooLarge(long limit, string what) => $"Response too large: the body {what}, the limit is {limit} bytes";
+
+    /// <summary>The body, or none when it goes past <paramref name="limit"/>.</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, long? length, long limit, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var collected = new MemoryStream(length is long n and > 0 and < int.MaxValue ? (int)n : 0);
+        // Only a little is taken on trust from the announced length: a lying server gets no big buffer.
+        using var collected = new MemoryStream(length is long n and > 0 ? (int)Math.Min(n, PresizeLimit) : 0);
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
             int read;
             while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
+                if (collected.Length + read > limit) return null;
                 collected.Write(buffer, 0, read);
                 lock (sync) liveReceived += read;
             }
@@ -340,10 +389,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         };
     }
 
-    private void ReadFile(string path, CancellationToken token)
+    private void ReadFile(Uri uri, IReadOnlyList<string>? roots, CancellationToken token)
     {
+        string path = uri.LocalPath;
         try
         {
+            if (roots is not null && !FileRoots.Allows(uri, roots))
+            {
+                Finish(0, $"File URL refused: {path} is outside the allowed folders", WebRequestResult.ConnectionError, NoBytes, null);
+                return;
+            }
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             long size = file.Length;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = size.ToString(System.Globalization.CultureInfo.InvariantCulture) };
@@ -368,6 +423,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 code = 206;
             }
             long count = to - from + 1;
+            if (count > maxResponseBytesValue)
+            {
+                Finish(0, TooLarge(maxResponseBytesValue, $"would be {count} bytes"), WebRequestResult.ConnectionError, NoBytes, headers);
+                return;
+            }
             lock (sync) liveTotal = count;
             var bytes = new byte[count];
             file.Position = from;
@@ -394,6 +454,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Finish(0, $"File cannot be read: {path}: {e.Message}", WebRequestResult.ConnectionError, NoBytes, null);
+        }
+        catch (Exception e)
+        {
+            Finish(0, $"File read failed: {path}: {e.GetType().Name}: {e.Message}", WebRequestResult.ConnectionError, NoBytes, null);
         }
     }
 }

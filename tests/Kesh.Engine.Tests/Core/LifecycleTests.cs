@@ -217,4 +217,53 @@ public sealed class LifecycleTests : IDisposable
         host.RunFrame();
         Assert.Equal("first:FixedUpdate second:FixedUpdate first:Update second:Update first:LateUpdate second:LateUpdate", Take());
     }
+
+    private sealed class DestroysOnDestroy : Component
+    {
+        public EngineObject? next;
+        public string seenRoots = "";
+
+        protected internal override void OnDestroy()
+        {
+            seenRoots = string.Join(",", Scenes.Active.GetRootObjects().Select(r => r.name));
+            EngineObject.Destroy(next);
+        }
+    }
+
+    [Fact]
+    public void A_frame_of_many_destructions_keeps_order_and_the_scene_consistent()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        var keep = new SceneObject("keep");
+        foreach (var o in new[] { a, b, c, keep }) o.AddComponent<EventRecorder>();
+        var chain = a.AddComponent<DestroysOnDestroy>();
+        chain.next = c;
+        host.RunFrame();
+        Take();
+
+        // Asked twice: destroyed once. "c" joins the queue from a destruction handler.
+        EngineObject.Destroy(b);
+        EngineObject.Destroy(a);
+        EngineObject.Destroy(b);
+        host.RunFrame();
+
+        Assert.Equal("a:FixedUpdate b:FixedUpdate c:FixedUpdate keep:FixedUpdate a:Update b:Update c:Update keep:Update " +
+                     "a:LateUpdate b:LateUpdate c:LateUpdate keep:LateUpdate " +
+                     "b:OnDisable b:OnDestroy a:OnDisable a:OnDestroy c:OnDisable c:OnDestroy", Take());
+        Assert.Equal("a,c,keep", chain.seenRoots);
+        Assert.Equal(["keep"], Scenes.Active.GetRootObjects().Select(r => r.name));
+        Assert.Equal(1, Scenes.Active.rootCount);
+        Assert.Equal(1, EngineLoop.UpdateCount);
+        host.RunFrame();
+        Assert.Equal("keep:FixedUpdate keep:Update keep:LateUpdate", Take());
+
+        // Queued again after the flush: the queue mark was cleared, so a new object can be destroyed the same way.
+        var late = new SceneObject("late");
+        EngineObject.Destroy(late);
+        host.RunFrame();
+        Assert.True(late.IsDestroyed);
+        Assert.Equal(0, keep.transform.GetSiblingIndex());
+    }
 }

@@ -110,6 +110,33 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void Renderers_taken_out_and_put_back_draw_in_the_order_they_were_switched_on()
+    {
+        var cam = MakeCamera("Cam", new Vector3(0f, 0f, -10f));
+        var tex = new Texture2D(10, 10);
+        var all = Enumerable.Range(0, 6).Select(i =>
+        {
+            var r = new SceneObject("R" + i).AddComponent<SpriteRenderer>();
+            r.sprite = new Sprite(tex, new Rect(0f, 0f, 10f, 10f), new Vector2(0.5f, 0.5f));
+            return r;
+        }).ToArray();
+        // Equal sorting and depth: drawn in the order they were switched on, whatever leaves in between.
+        EngineObject.Destroy(all[1].gameObject);
+        EngineObject.Destroy(all[4].gameObject);
+        all[2].enabled = false;
+        host.RunFrames(2);
+        Assert.Equal(["R0", "R3", "R5"], cam.VisibleRenderers.Select(r => r.name));
+        all[2].enabled = true;
+        all[0].gameObject.SetActive(false);
+        host.RunFrame();
+        Assert.Equal(["R3", "R5", "R2"], cam.VisibleRenderers.Select(r => r.name));
+        all[0].gameObject.SetActive(true);
+        EngineObject.DestroyImmediate(all[5].gameObject);
+        host.RunFrame();
+        Assert.Equal(["R3", "R2", "R0"], cam.VisibleRenderers.Select(r => r.name));
+    }
+
+    [Fact]
     public void Image_effects_on_a_camera_are_listed_for_the_renderer()
     {
         var cam = MakeCamera("Cam", Vector3.zero);

@@ -6,7 +6,9 @@ namespace Kesh.Engine.Tests.Platform.Web;
 
 /// <summary>
 /// A real HTTP server on loopback for the tests: "/data" (ranges honoured), "/missing" (404),
-/// "/slow" (answers after two seconds), "/echo" (the method, headers and body it got).
+/// "/slow" (answers after two seconds), "/echo" (the method, headers and body it got),
+/// "/chunked" (the data without a length), "/lying?length=N" (announces N bytes, 2 GB if not
+/// given, sends ten and hangs up).
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -24,6 +26,14 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Counts "/slow" requests that arrived.</summary>
+    public int SlowRequests => Volatile.Read(ref slowRequests);
+    private int slowRequests;
+
+    /// <summary>Counts "/slow" requests whose delay is over (answered or found the client gone).</summary>
+    public int SlowAnswers => Volatile.Read(ref slowAnswers);
+    private int slowAnswers;
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -73,9 +83,27 @@ public sealed class LoopbackHttpServer : IDisposable
                     await response.OutputStream.WriteAsync("no such thing"u8.ToArray());
                     break;
                 case "/slow":
+                    Interlocked.Increment(ref slowRequests);
                     await Task.Delay(2000, stop.Token);
-                    await response.OutputStream.WriteAsync("late"u8.ToArray());
+                    try
+                    {
+                        await response.OutputStream.WriteAsync("late"u8.ToArray());
+                    }
+                    finally
+                    {
+                        Interlocked.Increment(ref slowAnswers);
+                    }
                     break;
+                case "/chunked":
+                    response.SendChunked = true;
+                    for (int at = 0; at < Data.Length; at += 10_000) await response.OutputStream.WriteAsync(Data.AsMemory(at, 10_000));
+                    break;
+                case "/lying":
+                    response.ContentLength64 = long.TryParse(request.QueryString["length"], out long announced) ? announced : 2L << 30;
+                    await response.OutputStream.WriteAsync(Data.AsMemory(0, 10));
+                    await response.OutputStream.FlushAsync();
+                    response.Abort();
+                    return;
                 case "/echo":
                     using (var reader = new StreamReader(request.InputStream, Encoding.UTF8))
                     {

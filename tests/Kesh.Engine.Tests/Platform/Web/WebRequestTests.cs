@@ -86,12 +86,14 @@ public sealed class WebRequestTests : IDisposable
     public void Abort_finishes_at_once_and_the_late_answer_changes_nothing()
     {
         using var r = WebRequest.Get(server.Url("/slow")).Send();
-        host.RunFrames(3);
+        Assert.True(host.RunRealtimeUntil(() => server.SlowRequests > 0, Limit), "the request never reached the server");
         Assert.False(r.isDone);
         r.Abort();
         Assert.True(r.isDone);
         Assert.Equal("Request aborted", r.error);
-        host.RunRealtimeUntil(() => false, TimeSpan.FromMilliseconds(300));
+        // Wait until the server is past the point where it answers, then look again a frame later.
+        Assert.True(host.RunRealtimeUntil(() => server.SlowAnswers > 0, Limit), "the server never got to its late answer");
+        host.RunFrame();
         Assert.Equal("Request aborted", r.error);
         Assert.Empty(r.downloadedBytes);
     }
@@ -159,11 +161,136 @@ public sealed class WebRequestTests : IDisposable
         private IEnumerator Fetch()
         {
             request.Send();
-            // The read finishes off the main thread meanwhile; this frame must not see it.
-            Thread.Sleep(300);
+            // Once the read has finished off the main thread, this frame still must not see it.
+            if (!SpinWait.SpinUntil(() => request.TransferOver, Limit)) throw new TimeoutException("the file read never finished");
             doneInSendingFrame = request.isDone;
             yield return request;
             bytes = request.downloadedBytes;
         }
+    }
+
+    [Theory]
+    [InlineData("/data", 1_000L, "announces 100000 bytes")]
+    [InlineData("/chunked", 50_000L, "goes on past it")]
+    [InlineData("/lying", null, "announces 2147483648 bytes")]
+    public void A_body_over_the_limit_ends_the_request_without_taking_the_memory(string path, long? limit, string why)
+    {
+        using var r = WebRequest.Get(server.Url(path));
+        if (limit is long l) r.maxResponseBytes = l;
+        long before = GC.GetTotalAllocatedBytes();
+        Run(r);
+        Assert.True(r.isNetworkError);
+        Assert.Equal(200, r.responseCode);
+        Assert.Contains(why, r.error);
+        Assert.Contains($"limit is {r.maxResponseBytes} bytes", r.error);
+        Assert.Empty(r.downloadedBytes);
+        Assert.True(GC.GetTotalAllocatedBytes() - before < 64L << 20, "the announced length was allocated");
+    }
+
+    [Fact]
+    public void A_lying_length_under_the_limit_is_not_allocated_either()
+    {
+        using var r = WebRequest.Get(server.Url("/lying?length=200000000"));
+        long before = GC.GetTotalAllocatedBytes();
+        Run(r);
+        Assert.True(r.isNetworkError);
+        Assert.StartsWith("Connection lost", r.error);
+        Assert.True(GC.GetTotalAllocatedBytes() - before < 64L << 20, "the announced length was allocated");
+
+        using var chunked = Run(WebRequest.Get(server.Url("/chunked")));
+        Assert.Null(chunked.error);
+        Assert.Equal(LoopbackHttpServer.Data, chunked.downloadedBytes);
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-5L)]
+    [InlineData((256L << 20) + 1)]
+    public void A_request_can_lower_its_limit_but_not_lift_it(long limit)
+    {
+        using var r = WebRequest.Get(server.Url("/data"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => r.maxResponseBytes = limit);
+        Assert.Equal(256L << 20, r.maxResponseBytes);
+        r.maxResponseBytes = 10;
+        Assert.Equal(10, r.maxResponseBytes);
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(3L << 30)]
+    public void The_policy_refuses_a_limit_outside_what_an_array_holds(long limit)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequestPolicy.MaxResponseBytes = limit);
+        Assert.Equal(256L << 20, WebRequestPolicy.MaxResponseBytes);
+    }
+
+    [Fact]
+    public void A_failure_inside_the_transfer_still_finishes_the_request()
+    {
+        // The content type is parsed on the transfer's thread, where nobody else would see it fail.
+        using var r = Run(WebRequest.Post(server.Url("/echo"), [1, 2, 3], "not a media type;;;"));
+        Assert.True(r.isNetworkError);
+        Assert.StartsWith("Request failed: FormatException", r.error);
+    }
+
+    [Fact]
+    public void A_file_over_the_limit_is_not_read()
+    {
+        var path = temp.File("big.bin");
+        File.WriteAllBytes(path, LoopbackHttpServer.Data);
+        using var r = WebRequest.Get(new Uri(path).AbsoluteUri);
+        r.maxResponseBytes = 99_999;
+        Run(r);
+        Assert.True(r.isNetworkError);
+        Assert.Contains("would be 100000 bytes", r.error);
+        using var part = WebRequest.Get(new Uri(path).AbsoluteUri);
+        part.maxResponseBytes = 99_999;
+        part.SetRange(1);
+        Run(part);
+        Assert.Equal(LoopbackHttpServer.Data[1..], part.downloadedBytes);
+    }
+
+    [Fact]
+    public void File_urls_can_be_confined_to_folders_and_links_do_not_lead_out()
+    {
+        var allowed = Directory.CreateDirectory(temp.File("allowed")).FullName;
+        var outside = Directory.CreateDirectory(temp.File("outside")).FullName;
+        File.WriteAllBytes(Path.Combine(allowed, "in.bin"), [1]);
+        File.WriteAllBytes(Path.Combine(outside, "secret.bin"), [2]);
+        File.CreateSymbolicLink(Path.Combine(allowed, "link.bin"), Path.Combine(outside, "secret.bin"));
+        Directory.CreateSymbolicLink(Path.Combine(allowed, "sub"), outside);
+        string Url(params string[] parts) => new Uri(Path.Combine([allowed, .. parts])).AbsoluteUri;
+
+        var cases = new (string Url, bool Allowed)[]
+        {
+            (Url("in.bin"), true),
+            (new Uri(Path.Combine(outside, "secret.bin")).AbsoluteUri, false),
+            (Url("link.bin"), false),
+            (Url("sub", "secret.bin"), false),
+            ("file://" + allowed + "/../outside/secret.bin", false),
+            ("file://" + allowed + "%2F..%2Foutside%2Fsecret.bin", false),
+            (new Uri(allowed + "-twin").AbsoluteUri, false),
+            (new Uri(allowed).AbsoluteUri, false),
+        };
+        var roots = new List<string> { allowed };
+        WebRequestPolicy.FileRoots = roots;
+        try
+        {
+            // The policy keeps its own copy: the caller's list changing later changes nothing.
+            roots[0] = outside;
+            foreach (var (url, ok) in cases)
+            {
+                using var r = Run(WebRequest.Get(url));
+                if (ok) Assert.True(r.error is null, $"{url}: {r.error}");
+                else Assert.True(r.error is not null && r.error.StartsWith("File URL refused"), $"{url}: {r.error}");
+            }
+        }
+        finally
+        {
+            WebRequestPolicy.FileRoots = null;
+        }
+        // Without a policy every file may be read.
+        using var open = Run(WebRequest.Get(new Uri(Path.Combine(outside, "secret.bin")).AbsoluteUri));
+        Assert.Equal([2], open.downloadedBytes);
     }
 }
