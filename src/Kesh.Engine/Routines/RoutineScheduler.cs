@@ -38,8 +38,7 @@ internal static class RoutineScheduler
     {
         if (owner.routineCount == 0) return;
         // Ended routines are swept after the walk, so that removing one cannot shift its neighbour past the index.
-        bool wasWalking = walking;
-        walking = true;
+        HoldSweep();
         try
         {
             for (int i = 0; i < running.Count; i++)
@@ -47,8 +46,7 @@ internal static class RoutineScheduler
         }
         finally
         {
-            walking = wasWalking;
-            if (!walking) Sweep();
+            ReleaseSweep();
         }
     }
 
