@@ -6,7 +6,7 @@ namespace Kesh.Benchmarks.Engine;
 
 /// <summary>
 /// One frame in which N objects with an update handler are all destroyed. The time per object
-/// should stay flat as N grows (linear in N).
+/// should stay flat as N grows (linear in N), with or without a routine waiting on each object.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 16, invocationCount: 1)]
 [MemoryDiagnoser]
@@ -18,11 +18,19 @@ public class DestroyBenchmarks
     [Params(5_000, 10_000, 20_000)]
     public int Count { get; set; }
 
+    [Params(false, true)]
+    public bool WithRoutine { get; set; }
+
     public sealed class Ticking : Component
     {
         public int ticks;
         protected internal override void Update() => ticks++;
         protected internal override void LateUpdate() => ticks++;
+
+        public System.Collections.IEnumerator Wait()
+        {
+            yield return new WaitForSeconds(1000f);
+        }
     }
 
     [GlobalSetup]
@@ -36,7 +44,12 @@ public class DestroyBenchmarks
     [IterationSetup]
     public void Fill()
     {
-        for (int i = 0; i < objects.Length; i++) objects[i] = new SceneObject("o").AddComponent<Ticking>().gameObject;
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var ticking = new SceneObject("o").AddComponent<Ticking>();
+            if (WithRoutine) ticking.StartRoutine(ticking.Wait());
+            objects[i] = ticking.gameObject;
+        }
         host.RunFrame();
     }
 

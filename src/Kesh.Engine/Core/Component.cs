@@ -19,7 +19,8 @@ public abstract class Component : EngineObject
     internal int fixedUpdateSlot = -1;
     internal Lifecycle lifecycle = null!;
     internal bool startQueued;
-    internal int routineCount;
+    // The routines this component runs, oldest first; none until its first routine.
+    internal List<Routine>? routines;
 
     protected Component() : base("") { }
 

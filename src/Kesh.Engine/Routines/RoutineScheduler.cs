@@ -22,27 +22,28 @@ internal static class RoutineScheduler
             return routine;
         }
         running.Add(routine);
-        owner.routineCount++;
+        (owner.routines ??= []).Add(routine);
         routine.Step();
         return routine;
     }
 
     public static void Ended(Routine routine)
     {
-        routine.Owner.routineCount--;
+        routine.Owner.routines!.Remove(routine);
         ended++;
         if (holds == 0) Sweep();
     }
 
     public static void StopAll(Component owner)
     {
-        if (owner.routineCount == 0) return;
-        // Ended routines are swept after the walk, so that removing one cannot shift its neighbour past the index.
+        // Only the owner's own routines are walked, so destroying many objects stays linear.
+        var mine = owner.routines;
+        if (mine is null) return;
         HoldSweep();
         try
         {
-            for (int i = 0; i < running.Count; i++)
-                if (ReferenceEquals(running[i].Owner, owner) && !running[i].isDone) running[i].Stop();
+            // Stopping one may start another on the same owner; that one is stopped too.
+            while (mine.Count > 0) mine[0].Stop();
         }
         finally
         {
