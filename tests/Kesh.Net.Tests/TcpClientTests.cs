@@ -7,16 +7,16 @@ namespace Kesh.Net.Tests;
 
 public class TcpClientTests : EngineFixture
 {
-    private readonly TcpClient transport = new();
+    private readonly RecordingSink sink = new();
+    private readonly TcpClient transport;
     private readonly List<bool> connects = [];
     private readonly List<string> closes = [];
-    private readonly List<(byte[] Buffer, int Count)> received = [];
 
     public TcpClientTests()
     {
+        transport = new TcpClient(sink);
         transport.ConnectHandler += (_, e) => { lock (connects) connects.Add(e.ConnectionOk); };
         transport.CloseHandler += (_, e) => { lock (closes) closes.Add(e.Message); };
-        transport.SocketMessageReceivedFromServer += (_, e) => { lock (received) received.Add((e.Message[..e.BytesTransferred], e.BytesTransferred)); StateObject.RecycleBuffer(e.Message); };
     }
 
     private int CloseCount { get { lock (closes) return closes.Count; } }
@@ -51,7 +51,12 @@ public class TcpClientTests : EngineFixture
 
             // The cancelled attempt cannot come up later, even once the server starts accepting.
             LoopbackServers.DrainQueue(listener);
-            Thread.Sleep(100);
+            // A connection made after the drain is accepted: the server is answering again.
+            using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+            {
+                probe.Connect(listener.LocalEndPoint!);
+                listener.Accept().Dispose();
+            }
             for (int i = 0; i < 20; i++) { host.RunFrame(); Frame(); }
             Assert.Single(closes);
             Assert.Empty(connects);
@@ -84,7 +89,12 @@ public class TcpClientTests : EngineFixture
         Assert.True(FramePump.WaitReal(() => CloseCount > 0));
         Assert.Equal(["NetWork, ConnectCallback Error:" + new SocketException((int)SocketError.ConnectionRefused).Message], closes);
         Assert.Empty(connects);
-        Thread.Sleep(50);
+
+        // Anything left of the refused attempt would have been raised before a later connection comes up.
+        using var listener = LoopbackServers.Listening();
+        transport.Connect("127.0.0.1", listener.Port());
+        using var peer = listener.Accept();
+        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
         Assert.Single(closes);
     }
 
@@ -117,17 +127,20 @@ public class TcpClientTests : EngineFixture
         Assert.Contains("Net,Connected", log.Messages(LogKind.Info));
 
         peer.Send([1, 2, 3]);
-        Assert.True(FramePump.WaitReal(() => { lock (received) return received.Count > 0; }));
+        Assert.True(FramePump.WaitReal(() => sink.Count > 0));
         peer.Shutdown(SocketShutdown.Both);
         peer.Close();
 
         Assert.True(FramePump.WaitReal(() => CloseCount > 0));
-        Thread.Sleep(50);
         for (int i = 0; i < 10; i++) Frame();
-        Assert.Equal([TcpClient.DisconnectReason], closes);
-        Assert.Equal(new byte[] { 1, 2, 3 }, received[0].Buffer);
-        Assert.Equal(1, Count("-----NetWork, Close------"));
         Assert.False(transport.IsConnected);
+        Assert.Equal(1, Count("-----NetWork, Close------"));
+
+        transport.Connect("127.0.0.1", listener.Port());
+        using var second = listener.Accept();
+        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        Assert.Equal([TcpClient.DisconnectReason], closes);
+        Assert.Equal(new byte[] { 1, 2, 3 }, sink.Bytes);
     }
 
     [Fact]
@@ -146,7 +159,8 @@ public class TcpClientTests : EngineFixture
         Assert.Equal(Enumerable.Range(0, 100).SelectMany(i => new[] { (byte)i, (byte)i }), got);
 
         transport.Close();
-        Thread.Sleep(50);
+        // The receive that was pending completes against the closed socket and raises nothing.
+        Assert.True(FramePump.WaitReal(() => Count("------socket is not receiving-----") == 1));
         Assert.Empty(closes);
         Assert.Equal(1, Count("-----NetWork, Close------"));
         transport.SendMessageToServer([1]);
@@ -165,8 +179,7 @@ public class TcpClientTests : EngineFixture
         peer.Send([9]);
         Assert.True(FramePump.WaitReal(() => Count("-------socket is dispose-----") == 1));
         peer.Close();
-        Thread.Sleep(50);
-        Assert.Empty(received);
+        Assert.Equal(0, sink.Count);
         Assert.Empty(closes);
         transport.Close();
     }
