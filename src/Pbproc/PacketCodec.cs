@@ -131,36 +131,46 @@ public sealed class PacketCodec
     }
 
     // The declared length is the sender's word only: the body grows with what the stream really
-    // yields, so a short packet claiming a huge body costs no more than it inflates to.
+    // yields, so a short packet claiming a huge body costs no more than it inflates to. Growth goes
+    // through pooled arrays until the next step reaches the declared length, which is then the body.
     private static byte[]? Inflate(ReadOnlySpan<byte> payload, out int produced)
     {
         produced = 0;
         if (payload.Length < 4) return null;
         int length = BinaryPrimitives.ReadInt32LittleEndian(payload);
         if (length < 0 || length > MaxInflatedLength) return null;
-        byte[] growing = ArrayPool<byte>.Shared.Rent(Math.Clamp(payload.Length * 4, 256, Math.Max(length, 256)));
+        int first = Math.Max(payload.Length * 4, 256);
+        bool exact = first >= length;
+        byte[] growing = exact ? new byte[length] : ArrayPool<byte>.Shared.Rent(first);
         try
         {
             using var input = new MemoryStream(payload[4..].ToArray(), writable: false);
             using var zlib = new ZLibStream(input, CompressionMode.Decompress);
-            while (true)
+            while (produced < length)
             {
-                // One byte past the declared length is read so a longer stream is caught.
-                int room = Math.Min(growing.Length, length + 1) - produced;
+                int room = Math.Min(growing.Length, length) - produced;
                 if (room == 0)
                 {
-                    if (produced > length) return null;
-                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(growing.Length * 2, length + 1));
+                    int next = (int)Math.Min(growing.Length * 2L, length);
+                    var larger = next == length ? new byte[length] : ArrayPool<byte>.Shared.Rent(next);
                     Buffer.BlockCopy(growing, 0, larger, 0, produced);
                     ArrayPool<byte>.Shared.Return(growing);
                     growing = larger;
+                    exact = next == length;
                     continue;
                 }
                 int read = zlib.Read(growing, produced, room);
-                if (read == 0) break;
+                if (read == 0) return null;
                 produced += read;
             }
-            return produced == length ? growing.AsSpan(0, length).ToArray() : null;
+            // Reading on to the end checks the stream's checksum and that it holds no more than declared.
+            Span<byte> extra = stackalloc byte[1];
+            if (zlib.Read(extra) != 0)
+            {
+                produced++;
+                return null;
+            }
+            return exact ? growing : growing.AsSpan(0, length).ToArray();
         }
         catch (InvalidDataException)
         {
@@ -168,7 +178,7 @@ public sealed class PacketCodec
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(growing);
+            if (!exact) ArrayPool<byte>.Shared.Return(growing);
         }
     }
 }
