@@ -52,6 +52,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     public GameServerLimits Limits { get; }
 
+    /// <summary>Sessions served at once: <see cref="GameServerLimits.MaxSessions"/>, or fewer when the process may open few files.</summary>
+    public int SessionCap { get; private set; }
+
     /// <summary>The server's own codec settings, apart from any a client process changes.</summary>
     public PacketCodec Codec { get; } = new();
 
@@ -79,6 +82,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         }
         listener = socket;
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        int? headroom = OpenFileLimit.Headroom(logger);
+        SessionCap = headroom is int room ? Math.Clamp(room - Limits.DescriptorReserve, 1, Limits.MaxSessions) : Limits.MaxSessions;
+        if (SessionCap < Limits.MaxSessions)
+            logger.LogWarning("Game server serves at most {Cap} sessions: the process may open only {Room} more files", SessionCap, headroom);
         acceptLoop = Task.Run(() => AcceptLoopAsync(socket, stopping.Token));
         sweepLoop = Task.Run(() => SweepLoopAsync(stopping.Token));
         logger.LogInformation("Game server listening on 127.0.0.1:{Port}", Port);
@@ -132,8 +139,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             catch (SocketException e)
             {
                 // Out of descriptors or a connection that died in the queue: the listener itself is fine.
-                if (acceptLog.TryAcquire(out int skipped))
-                    logger.LogWarning("Game server could not accept ({Reason}), retrying in {Delay} ms; {Skipped} similar failures not logged", e.Message, backoff.TotalMilliseconds, skipped);
+                if (acceptLog.TryAcquire(logger, LogLevel.Warning, "Game server accept failures"))
+                    logger.LogWarning("Game server could not accept ({Reason}), retrying in {Delay} ms", e.Message, backoff.TotalMilliseconds);
                 try
                 {
                     await Task.Delay(backoff, token).ConfigureAwait(false);
@@ -148,8 +155,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             if (!MakeRoom())
             {
                 Interlocked.Increment(ref rejected);
-                if (limitLog.TryAcquire(out int skipped))
-                    logger.LogWarning("Game server full ({Max} sessions), connection turned away; {Skipped} more not logged", Limits.MaxSessions, skipped);
+                if (limitLog.TryAcquire(logger, LogLevel.Warning, "Game server full"))
+                    logger.LogWarning("Game server full ({Max} sessions), connection turned away", SessionCap);
                 accepted.Dispose();
                 continue;
             }
@@ -165,7 +172,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>Whether a newcomer may be served, replacing the longest quiet session when the server is full.</summary>
     private bool MakeRoom()
     {
-        if (sessions.Count < Limits.MaxSessions) return true;
+        if (sessions.Count < SessionCap) return true;
         GameSession? quietest = null;
         foreach (var session in sessions.Values)
         {

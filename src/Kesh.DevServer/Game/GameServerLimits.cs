@@ -6,6 +6,9 @@ public sealed record GameServerLimits
     /// <summary>Sessions served at once; a newcomer beyond it takes the place of the longest idle one, or is turned away.</summary>
     public int MaxSessions { get; init; } = 256;
 
+    /// <summary>Descriptors kept free for the process itself; fewer sessions are served when the open-file limit is tight.</summary>
+    public int DescriptorReserve { get; init; } = 64;
+
     /// <summary>How long a full server waits before a quiet session may be replaced by a newcomer.</summary>
     public TimeSpan EvictableAfter { get; init; } = TimeSpan.FromSeconds(1);
 

@@ -200,17 +200,14 @@ public sealed class GameSession
         if (messageIndex != expected)
         {
             Interlocked.Increment(ref indexErrors);
-            if (indexLog.TryAcquire(out int skipped))
-            {
-                if (skipped > 0) logger.LogError("Session {Id}: {Skipped} more MessageIndex errors not logged", Id, skipped);
+            if (indexLog.TryAcquire(logger, LogLevel.Error, "MessageIndex Error"))
                 logger.LogError("MessageIndex Error. id:{MessageId}, receive:{Received}, expect:{Expected}", messageId, messageIndex, expected);
-            }
         }
         int cost = packet.Length + produced;
         if (body is null)
         {
-            if (damageLog.TryAcquire(out int skipped))
-                logger.LogWarning("Session {Id}: undecodable packet dropped; {Skipped} more not logged before it", Id, skipped);
+            if (damageLog.TryAcquire(logger, LogLevel.Warning, "Undecodable packets"))
+                logger.LogWarning("Session {Id}: undecodable packet dropped", Id);
             return cost;
         }
         if (!handlers.TryGet(messageId, out var handler))

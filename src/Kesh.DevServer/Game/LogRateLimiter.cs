@@ -1,8 +1,10 @@
+using Microsoft.Extensions.Logging;
+
 namespace Kesh.DevServer.Game;
 
 /// <summary>
-/// Lets a burst of log lines of one kind through, then one per interval, counting what it held back
-/// so the next line written can say how many were left out. Thread-safe.
+/// Lets a burst of log lines of one kind through, then one per interval; the next line let through
+/// is preceded by a count of those left out. Thread-safe.
 /// </summary>
 public sealed class LogRateLimiter(int burst, TimeSpan interval)
 {
@@ -12,8 +14,15 @@ public sealed class LogRateLimiter(int burst, TimeSpan interval)
     private long nextAllowed;
     private int suppressed;
 
-    /// <summary>True when a line may be written; <paramref name="skipped"/> is how many were held back before it.</summary>
-    public bool TryAcquire(out int skipped)
+    /// <summary>True when a line about <paramref name="what"/> may be written; writes how many were left out before it.</summary>
+    public bool TryAcquire(ILogger logger, LogLevel level, string what)
+    {
+        if (!TryAcquire(out int skipped)) return false;
+        if (skipped > 0) logger.Log(level, "{What}: {Skipped} more lines left out", what, skipped);
+        return true;
+    }
+
+    private bool TryAcquire(out int skipped)
     {
         lock (gate)
         {
