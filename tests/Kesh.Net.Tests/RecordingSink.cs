@@ -9,6 +9,9 @@ internal sealed class RecordingSink : IReceiveSink
 
     public int Limit { get; set; } = int.MaxValue;
 
+    /// <summary>A pause before the bytes are taken, as a busy receive lock would cause.</summary>
+    public TimeSpan Delay { get; set; }
+
     public int Count
     {
         get { lock (bytes) return bytes.Count; }
@@ -23,6 +26,7 @@ internal sealed class RecordingSink : IReceiveSink
 
     public bool Receive(ReadOnlySpan<byte> received)
     {
+        if (Delay > TimeSpan.Zero) Thread.Sleep(Delay);
         lock (bytes)
         {
             foreach (byte b in received) bytes.Add(b);
@@ -30,9 +34,14 @@ internal sealed class RecordingSink : IReceiveSink
         }
     }
 
-    /// <summary>Lets the transport receive again, as a drained framing queue would.</summary>
-    public void Take()
+    /// <summary>Hands over what is held and lets the transport receive again, as a drained framing queue would.</summary>
+    public byte[] Take()
     {
-        lock (bytes) bytes.Clear();
+        lock (bytes)
+        {
+            var held = bytes.ToArray();
+            bytes.Clear();
+            return held;
+        }
     }
 }

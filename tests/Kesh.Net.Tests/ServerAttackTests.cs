@@ -123,7 +123,7 @@ public sealed class ServerAttackTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_packet_trickled_in_a_byte_at_a_time_is_cut_off_by_the_packet_time_out()
+    public async Task A_packet_trickled_in_a_byte_at_a_time_is_cut_off_by_the_packet_time_out()
     {
         var game = Serve(new GameServerLimits { PacketTimeout = TimeSpan.FromMilliseconds(500) });
         using var probe = new EchoProbe(game.Port);
@@ -156,11 +156,11 @@ public sealed class ServerAttackTests(ITestOutputHelper output) : IDisposable
         var watch = Stopwatch.StartNew();
         Assert.True(AllEnded(slow, TimeSpan.FromSeconds(5)));
         output.WriteLine($"trickling clients cut off within {watch.ElapsedMilliseconds} ms more");
-        Assert.True(trickle.Wait(TimeSpan.FromSeconds(10)));
+        await trickle.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Fact]
-    public void Clients_that_never_read_their_answers_are_dropped_before_their_queue_grows_large()
+    public async Task Clients_that_never_read_their_answers_are_dropped_before_their_queue_grows_large()
     {
         var game = Serve(new GameServerLimits { SendQueueLimit = 1024 * 1024 });
         using var probe = new EchoProbe(game.Port);
@@ -187,8 +187,8 @@ public sealed class ServerAttackTests(ITestOutputHelper output) : IDisposable
         })).ToArray();
         AssertAnswered(probe, "two clients that do not read");
 
-        Assert.True(Task.WhenAll(floods).Wait(TimeSpan.FromSeconds(30)));
-        Assert.All(floods, f => Assert.True(f.Result, "the deaf client was never dropped"));
+        var dropped = await Task.WhenAll(floods).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(dropped, d => Assert.True(d, "the deaf client was never dropped"));
         output.WriteLine($"managed heap at most {mostMemory / (1024 * 1024)} MB");
         Assert.True(mostMemory < MemoryBound);
         Assert.Equal(2, serverLog.Entries.Count(e => e.Message.Contains("is not reading", StringComparison.Ordinal)));
@@ -236,7 +236,7 @@ public sealed class ServerAttackTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_flood_of_wrongly_numbered_undecodable_packets_is_read_through_and_logged_sparingly()
+    public async Task A_flood_of_wrongly_numbered_undecodable_packets_is_read_through_and_logged_sparingly()
     {
         var game = Serve(new GameServerLimits());
         using var probe = new EchoProbe(game.Port);
@@ -249,7 +249,7 @@ public sealed class ServerAttackTests(ITestOutputHelper output) : IDisposable
         var watch = Stopwatch.StartNew();
         var floods = flooders.Select(socket => Task.Run(() => socket.Send(batch))).ToArray();
         AssertAnswered(probe, "two clients flooding wrongly numbered undecodable packets");
-        Assert.True(Task.WhenAll(floods).Wait(TimeSpan.FromSeconds(30)));
+        await Task.WhenAll(floods).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(SpinWait.SpinUntil(() => game.Sessions.Where(s => s.Id > 1).All(s => s.IndexErrors == count), TimeSpan.FromSeconds(30)));
         double seconds = watch.Elapsed.TotalSeconds;
 

@@ -168,6 +168,41 @@ public class TcpClientTests : EngineFixture
     }
 
     [Fact]
+    public void A_full_sink_stops_receiving_until_it_has_room_and_no_byte_is_lost_or_overwritten()
+    {
+        using var listener = LoopbackServers.Listening();
+        transport.Connect("127.0.0.1", listener.Port());
+        using var peer = listener.Accept();
+        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        sink.Limit = 100_000;
+        sink.Delay = TimeSpan.FromMilliseconds(1);
+        var stream = Enumerable.Range(0, 2_000_000).Select(i => (byte)(i % 251)).ToArray();
+        // Sent in small pieces with pauses, so receives complete on socket threads, not within the frame's own call.
+        var sending = Task.Run(() =>
+        {
+            for (int at = 0; at < stream.Length; at += 1000)
+            {
+                peer.Send(stream, at, Math.Min(1000, stream.Length - at), SocketFlags.None);
+                if (at % 20_000 == 0) Thread.Sleep(1);
+            }
+        });
+
+        Assert.True(FramePump.WaitReal(() => sink.Count >= sink.Limit && !transport.IsReceiving));
+        var taken = new List<byte>();
+        // Frames keep asking to receive while bytes are being handed over; each hand-over must finish first.
+        Assert.True(FramePump.WaitReal(() =>
+        {
+            Frame();
+            taken.AddRange(sink.Take());
+            return sending.IsCompleted && taken.Count + sink.Count == stream.Length;
+        }, TimeSpan.FromSeconds(30)));
+        taken.AddRange(sink.Take());
+
+        Assert.Equal(stream, taken);
+        Assert.Empty(closes);
+    }
+
+    [Fact]
     public void After_dispose_no_event_is_raised()
     {
         using var listener = LoopbackServers.Listening();

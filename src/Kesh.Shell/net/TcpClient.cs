@@ -240,17 +240,18 @@ public sealed class TcpClient(IReceiveSink sink) : ISocketClient
     {
         var socket = (Socket)args.UserToken!;
         LinkState was;
+        bool current;
         lock (stateGate)
         {
             was = state;
-            if (was == LinkState.Receiving && ReferenceEquals(socket, client)) state = LinkState.Connected;
+            current = ReferenceEquals(socket, client);
         }
         if (was == LinkState.Disposed)
         {
             EngineLog.Info("-------socket is dispose-----");
             return false;
         }
-        if (was != LinkState.Receiving || !ReferenceEquals(socket, client))
+        if (was != LinkState.Receiving || !current)
         {
             EngineLog.Error("------socket is not receiving-----");
             return false;
@@ -266,15 +267,23 @@ public sealed class TcpClient(IReceiveSink sink) : ISocketClient
             CloseAndNotify(DisconnectReason, socket);
             return false;
         }
+        bool room;
         try
         {
-            return sink.Receive(receiveBuffer.AsSpan(0, count));
+            room = sink.Receive(receiveBuffer.AsSpan(0, count));
         }
         catch (Exception e)
         {
             CloseAndNotify($"NetWork, ReceiveCallback Error:{e.Message}", socket);
             return false;
         }
+        // The receive counts as pending until its bytes are out of the buffer, so no other can start into it.
+        lock (stateGate)
+        {
+            if (state != LinkState.Receiving || !ReferenceEquals(socket, client)) return false;
+            state = LinkState.Connected;
+        }
+        return room;
     }
 
     private void ProcessSend(SocketAsyncEventArgs args)
