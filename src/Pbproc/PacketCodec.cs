@@ -141,7 +141,7 @@ public sealed class PacketCodec
         if (length < 0 || length > MaxInflatedLength) return null;
         int first = Math.Max(payload.Length * 4, 256);
         bool exact = first >= length;
-        byte[] growing = exact ? new byte[length] : ArrayPool<byte>.Shared.Rent(first);
+        byte[] growing = exact ? GC.AllocateUninitializedArray<byte>(length) : ArrayPool<byte>.Shared.Rent(first);
         try
         {
             using var input = new MemoryStream(payload[4..].ToArray(), writable: false);
@@ -152,7 +152,7 @@ public sealed class PacketCodec
                 if (room == 0)
                 {
                     int next = (int)Math.Min(growing.Length * 2L, length);
-                    var larger = next == length ? new byte[length] : ArrayPool<byte>.Shared.Rent(next);
+                    var larger = next == length ? GC.AllocateUninitializedArray<byte>(length) : ArrayPool<byte>.Shared.Rent(next);
                     Buffer.BlockCopy(growing, 0, larger, 0, produced);
                     ArrayPool<byte>.Shared.Return(growing);
                     growing = larger;

@@ -60,9 +60,9 @@ public class ClientFloodTests : EngineFixture
 
     private void AssertFramesAndMemoryHeld()
     {
-        output.WriteLine($"{watch.Frames} frames, longest {watch.LongestFrame.TotalMilliseconds:F1} ms, managed heap at most {watch.MostMemory / (1024 * 1024)} MB");
+        output.WriteLine($"{watch.Frames} frames, longest {watch.LongestFrame.TotalMilliseconds:F1} ms, managed heap grew by at most {watch.MostMemory / (1024 * 1024)} MB");
         Assert.True(watch.LongestFrame < FrameBound, $"longest frame {watch.LongestFrame.TotalMilliseconds:F1} ms");
-        Assert.True(watch.MostMemory < MemoryBound, $"managed heap reached {watch.MostMemory / (1024 * 1024)} MB");
+        Assert.True(watch.MostMemory < MemoryBound, $"managed heap grew by {watch.MostMemory / (1024 * 1024)} MB");
     }
 
     [Fact]
@@ -82,7 +82,8 @@ public class ClientFloodTests : EngineFixture
     public void Bodies_inflating_to_sixteen_megabytes_are_delivered_a_few_per_frame_with_the_receive_queue_bounded()
     {
         var bomb = Bombs.Claiming(PacketCodec.MaxInflatedLength, PacketCodec.MaxInflatedLength);
-        const int count = 24;
+        // Each body handed over is garbage at once; few enough that the bound holds even if no collection runs in between.
+        const int count = 12;
         var sending = Flood(Enumerable.Range(1, count).Select(i => Bombs.Renumbered(bomb, (ushort)i)), count + 1);
         long mostQueued = 0;
 

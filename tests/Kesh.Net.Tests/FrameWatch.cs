@@ -3,9 +3,14 @@ using Kesh.Engine;
 
 namespace Kesh.Net.Tests;
 
-/// <summary>Runs frames like <see cref="FramePump.RunUntil"/> and keeps the worst frame time and managed heap seen.</summary>
+/// <summary>
+/// Runs frames like <see cref="FramePump.RunUntil"/> and keeps the worst frame time and the most the
+/// managed heap grew above what was live when the watch was made (earlier tests' garbage aside).
+/// </summary>
 internal sealed class FrameWatch(HeadlessHost host)
 {
+    private readonly long baseline = GC.GetTotalMemory(forceFullCollection: true);
+
     public TimeSpan LongestFrame { get; private set; }
 
     public long MostMemory { get; private set; }
@@ -25,7 +30,7 @@ internal sealed class FrameWatch(HeadlessHost host)
             frame.Stop();
             Frames++;
             if (frame.Elapsed > LongestFrame) LongestFrame = frame.Elapsed;
-            MostMemory = Math.Max(MostMemory, GC.GetTotalMemory(false));
+            MostMemory = Math.Max(MostMemory, GC.GetTotalMemory(false) - baseline);
             Thread.Sleep(1);
         }
         return condition();

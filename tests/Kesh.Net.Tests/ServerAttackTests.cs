@@ -65,6 +65,20 @@ public sealed class ServerAttackTests(ITestOutputHelper output) : IDisposable
         return Task.WhenAll(ends).Wait(limit) && ends.All(t => t.Result);
     }
 
+    private static bool Served(int port)
+    {
+        try
+        {
+            using var probe = new EchoProbe(port);
+            probe.RoundTrip();
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or EndOfStreamException)
+        {
+            return false;
+        }
+    }
+
     private int Lines(string start) => serverLog.Entries.Count(e => e.Message.StartsWith(start, StringComparison.Ordinal));
 
     [Fact]
@@ -81,8 +95,8 @@ public sealed class ServerAttackTests(ITestOutputHelper output) : IDisposable
 
         foreach (var socket in flood) socket.Dispose();
         var watch = Stopwatch.StartNew();
-        using var late = new EchoProbe(process.Port);
-        late.RoundTrip();
+        // Until the server has seen the flood's connections end, a newcomer may still be turned away.
+        Assert.True(SpinWait.SpinUntil(() => Served(process.Port), TimeSpan.FromSeconds(10)));
         output.WriteLine($"a new client served {watch.ElapsedMilliseconds} ms after the flood ended");
         Assert.DoesNotContain(process.Lines, l => l.Contains("memory", StringComparison.OrdinalIgnoreCase));
         Assert.InRange(process.Lines.Count(l => l.Contains("Game server full", StringComparison.Ordinal)), 1, 40);

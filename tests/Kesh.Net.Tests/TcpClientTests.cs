@@ -21,6 +21,13 @@ public class TcpClientTests : EngineFixture
 
     private int CloseCount { get { lock (closes) return closes.Count; } }
 
+    // A connection left open would end during a later test and log there.
+    public override void Dispose()
+    {
+        transport.Dispose();
+        base.Dispose();
+    }
+
     private void Frame() => transport.Update();
 
     [Fact]

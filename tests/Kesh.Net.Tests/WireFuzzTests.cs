@@ -120,7 +120,7 @@ public class WireFuzzTests : EngineFixture
         }
         // Damaged packets were still counted: the numbering never went out of step.
         Assert.DoesNotContain(log.Messages(LogKind.Error), m => m.StartsWith("MessageIndex", StringComparison.Ordinal));
-        Assert.True(watch.MostMemory < MemoryBound, $"managed heap reached {watch.MostMemory >> 20} MB");
+        Assert.True(watch.MostMemory < MemoryBound, $"managed heap grew by {watch.MostMemory >> 20} MB");
     }
 
     [Theory]
