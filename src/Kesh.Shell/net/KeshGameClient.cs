@@ -13,10 +13,10 @@ public sealed class KeshGameClient : Component
     public const float ConnectReportDelay = 0.5f;
 
     /// <summary>Packets handed on per frame at most; the rest wait in the framing queue.</summary>
-    public const int FrameMessageBudget = 4096;
+    internal const int FrameMessageBudget = 4096;
 
     /// <summary>Received plus decoded bytes per frame at most, so a flood of huge bodies cannot stall a frame.</summary>
-    public const int FrameByteBudget = 4 * 1024 * 1024;
+    internal const int FrameByteBudget = 4 * 1024 * 1024;
 
     private const string IndexErrorKind = "MessageIndex Error";
 
