@@ -30,6 +30,15 @@ public class TcpClientTests : EngineFixture
 
     private void Frame() => transport.Update();
 
+    /// <summary>Connects the transport to <paramref name="listener"/> and gives the server's side once the connection is up.</summary>
+    private Socket ConnectTo(Socket listener)
+    {
+        transport.Connect("127.0.0.1", listener.Port());
+        var peer = listener.Accept();
+        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        return peer;
+    }
+
     [Fact]
     public void Close_reasons_are_the_texts_scripts_and_logs_rely_on()
     {
@@ -99,9 +108,7 @@ public class TcpClientTests : EngineFixture
 
         // Anything left of the refused attempt would have been raised before a later connection comes up.
         using var listener = LoopbackServers.Listening();
-        transport.Connect("127.0.0.1", listener.Port());
-        using var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var peer = ConnectTo(listener);
         Assert.Single(closes);
     }
 
@@ -127,9 +134,7 @@ public class TcpClientTests : EngineFixture
     public void The_server_closing_gives_one_disconnect_close_and_received_bytes_arrive_first()
     {
         using var listener = LoopbackServers.Listening();
-        transport.Connect("127.0.0.1", listener.Port());
-        using var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var peer = ConnectTo(listener);
         Assert.Equal([true], connects);
         Assert.Contains("Net,Connected", log.Messages(LogKind.Info));
 
@@ -143,9 +148,7 @@ public class TcpClientTests : EngineFixture
         Assert.False(transport.IsConnected);
         Assert.Equal(1, Count("-----NetWork, Close------"));
 
-        transport.Connect("127.0.0.1", listener.Port());
-        using var second = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var second = ConnectTo(listener);
         Assert.Equal([TcpClient.DisconnectReason], closes);
         Assert.Equal(new byte[] { 1, 2, 3 }, sink.Bytes);
     }
@@ -154,9 +157,7 @@ public class TcpClientTests : EngineFixture
     public void Sends_reach_the_server_in_order_and_close_raises_no_event()
     {
         using var listener = LoopbackServers.Listening();
-        transport.Connect("127.0.0.1", listener.Port());
-        using var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var peer = ConnectTo(listener);
 
         transport.SendMessageToServer(null);
         for (byte i = 0; i < 100; i++) transport.SendMessageToServer([i, i]);
@@ -178,9 +179,7 @@ public class TcpClientTests : EngineFixture
     public void A_full_sink_stops_receiving_until_it_has_room_and_no_byte_is_lost_or_overwritten()
     {
         using var listener = LoopbackServers.Listening();
-        transport.Connect("127.0.0.1", listener.Port());
-        using var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var peer = ConnectTo(listener);
         sink.Limit = 100_000;
         sink.Delay = TimeSpan.FromMilliseconds(1);
         var stream = Enumerable.Range(0, 2_000_000).Select(i => (byte)(i % 251)).ToArray();
@@ -213,9 +212,7 @@ public class TcpClientTests : EngineFixture
     public void After_dispose_no_event_is_raised()
     {
         using var listener = LoopbackServers.Listening();
-        transport.Connect("127.0.0.1", listener.Port());
-        using var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var peer = ConnectTo(listener);
         transport.Dispose();
 
         peer.Send([9]);
