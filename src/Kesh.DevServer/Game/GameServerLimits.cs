@@ -12,8 +12,8 @@ public sealed record GameServerLimits
     /// <summary>How long a full server waits before a quiet session may be replaced by a newcomer.</summary>
     public TimeSpan EvictableAfter { get; init; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>A client that starts no packet for this long is dropped.</summary>
-    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
+    /// <summary>A client that starts no packet for this long is dropped; a live client sends heartbeats more often.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(120);
 
     /// <summary>A packet, once begun, must arrive whole within this; a send to the client must finish within it too.</summary>
     public TimeSpan PacketTimeout { get; init; } = TimeSpan.FromSeconds(10);
