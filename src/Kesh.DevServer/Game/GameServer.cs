@@ -131,12 +131,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 accepted = await socket.AcceptAsync(token).ConfigureAwait(false);
                 backoff = TimeSpan.FromMilliseconds(1);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                if (!token.IsCancellationRequested) logger.LogError(e, "Game server stopped accepting");
-                return;
-            }
-            catch (SocketException e)
+            catch (SocketException e) when (!token.IsCancellationRequested)
             {
                 // Out of descriptors or a connection that died in the queue: the listener itself is fine.
                 if (acceptLog.TryAcquire(logger, LogLevel.Warning, "Game server accept failures"))
@@ -147,10 +142,16 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 }
                 catch (OperationCanceledException)
                 {
+                    // Stopped during the pause: there is nothing left to accept for.
                     return;
                 }
                 backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, Limits.MaxAcceptBackoff.Ticks));
                 continue;
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (!token.IsCancellationRequested) logger.LogError(e, "Game server stopped accepting");
+                return;
             }
             if (!MakeRoom())
             {
