@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -56,8 +57,17 @@ public sealed class PacketCodec
     }
 
     /// <summary>The body of one whole packet, or null when the packet is damaged.</summary>
-    public byte[]? Decode(ReadOnlySpan<byte> packet, out ushort messageId, out ushort messageIndex)
+    public byte[]? Decode(ReadOnlySpan<byte> packet, out ushort messageId, out ushort messageIndex) =>
+        Decode(packet, out messageId, out messageIndex, out _);
+
+    /// <summary>
+    /// As <see cref="Decode(ReadOnlySpan{byte}, out ushort, out ushort)"/>, also giving how many body
+    /// bytes the decode produced, kept or not, so callers can charge a damaged compressed body for
+    /// the work it caused.
+    /// </summary>
+    public byte[]? Decode(ReadOnlySpan<byte> packet, out ushort messageId, out ushort messageIndex, out int produced)
     {
+        produced = 0;
         messageId = 0;
         messageIndex = 0;
         if (packet.Length < HeaderSize || packet[0] != expectedFlag) return null;
@@ -76,12 +86,13 @@ public sealed class PacketCodec
         {
             var body = payload.ToArray();
             if (magic != 0) Scramble(body, magic);
+            produced = body.Length;
             return body;
         }
-        if (magic == 0) return Inflate(payload);
+        if (magic == 0) return Inflate(payload, out produced);
         var plain = payload.ToArray();
         Scramble(plain, magic);
-        return Inflate(plain);
+        return Inflate(plain, out produced);
     }
 
     private void WriteHeader(Span<byte> packet, int length, ushort messageId, ushort messageIndex, byte flags)
@@ -119,24 +130,55 @@ public sealed class PacketCodec
         return output.ToArray();
     }
 
-    private static byte[]? Inflate(ReadOnlySpan<byte> payload)
+    // The declared length is the sender's word only: the body grows with what the stream really
+    // yields, so a short packet claiming a huge body costs no more than it inflates to. Growth goes
+    // through pooled arrays until the next step reaches the declared length, which is then the body.
+    private static byte[]? Inflate(ReadOnlySpan<byte> payload, out int produced)
     {
+        produced = 0;
         if (payload.Length < 4) return null;
         int length = BinaryPrimitives.ReadInt32LittleEndian(payload);
         if (length < 0 || length > MaxInflatedLength) return null;
+        int first = Math.Max(payload.Length * 4, 256);
+        bool exact = first >= length;
+        byte[] growing = exact ? GC.AllocateUninitializedArray<byte>(length) : ArrayPool<byte>.Shared.Rent(first);
         try
         {
             using var input = new MemoryStream(payload[4..].ToArray(), writable: false);
             using var zlib = new ZLibStream(input, CompressionMode.Decompress);
-            var body = new byte[length];
-            if (zlib.ReadAtLeast(body, length, throwOnEndOfStream: false) != length) return null;
-            // Reading on to the end checks the stream's checksum and that nothing follows.
+            while (produced < length)
+            {
+                int room = Math.Min(growing.Length, length) - produced;
+                if (room == 0)
+                {
+                    int next = (int)Math.Min(growing.Length * 2L, length);
+                    var larger = next == length ? GC.AllocateUninitializedArray<byte>(length) : ArrayPool<byte>.Shared.Rent(next);
+                    Buffer.BlockCopy(growing, 0, larger, 0, produced);
+                    ArrayPool<byte>.Shared.Return(growing);
+                    growing = larger;
+                    exact = next == length;
+                    continue;
+                }
+                int read = zlib.Read(growing, produced, room);
+                if (read == 0) return null;
+                produced += read;
+            }
+            // Reading on to the end checks the stream's checksum and that it holds no more than declared.
             Span<byte> extra = stackalloc byte[1];
-            return zlib.Read(extra) == 0 ? body : null;
+            if (zlib.Read(extra) != 0)
+            {
+                produced++;
+                return null;
+            }
+            return exact ? growing : growing.AsSpan(0, length).ToArray();
         }
         catch (InvalidDataException)
         {
             return null;
+        }
+        finally
+        {
+            if (!exact) ArrayPool<byte>.Shared.Return(growing);
         }
     }
 }

@@ -124,6 +124,33 @@ public class CodecTests
     }
 
     [Fact]
+    public void A_short_packet_claiming_a_huge_body_costs_what_it_inflates_to_not_what_it_claims()
+    {
+        var codec = new PacketCodec();
+        var liar = Bombs.Claiming(PacketCodec.MaxInflatedLength, 1);
+        Assert.InRange(liar.Length, 20, 24);
+        codec.Decode(liar, out _, out _);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Assert.Null(codec.Decode(liar, out _, out _, out int produced));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * 1024 * 1024);
+    }
+
+    [Fact]
+    public void A_body_inflating_past_the_cap_is_damaged_and_one_inflating_to_the_cap_is_whole()
+    {
+        var codec = new PacketCodec();
+        var atCap = codec.Decode(Bombs.Claiming(PacketCodec.MaxInflatedLength, PacketCodec.MaxInflatedLength), out _, out _, out int produced);
+        Assert.Equal(PacketCodec.MaxInflatedLength, atCap?.Length);
+        Assert.Equal(PacketCodec.MaxInflatedLength, produced);
+
+        Assert.Null(codec.Decode(Bombs.Claiming(PacketCodec.MaxInflatedLength, PacketCodec.MaxInflatedLength + 1), out _, out _, out produced));
+        Assert.Equal(PacketCodec.MaxInflatedLength + 1, produced);
+        Assert.Null(codec.Decode(Bombs.Claiming(1000, 5000), out _, out _));
+        Assert.Null(codec.Decode(Bombs.Claiming(5000, 1000), out _, out _));
+    }
+
+    [Fact]
     public void A_body_too_large_for_the_length_field_is_refused()
     {
         Assert.Null(new PacketCodec().Encode(new byte[65536], 1, 1));

@@ -7,14 +7,17 @@ public class FramingTests
     private readonly SocketMessageProcess process = new();
     private readonly List<byte[]> packets = [];
 
-    public FramingTests() => process.SendMessageCallback += packets.Add;
+    private void Drain()
+    {
+        while (process.TryReadPacket(out var packet)) packets.Add(packet.ToArray());
+    }
 
     private void Feed(byte[] stream, params int[] cuts)
     {
         int start = 0;
         foreach (int cut in cuts.Append(stream.Length))
         {
-            process.AddData(stream[start..cut], cut - start);
+            process.Receive(stream.AsSpan(start, cut - start));
             start = cut;
         }
     }
@@ -26,11 +29,11 @@ public class FramingTests
         for (int cut = 1; cut < packet.Length; cut++)
         {
             packets.Clear();
-            process.AddData(packet[..cut], cut);
-            process.IncomingData();
+            process.Receive(packet.AsSpan(0, cut));
+            Drain();
             Assert.Empty(packets);
-            process.AddData(packet[cut..], packet.Length - cut);
-            process.IncomingData();
+            process.Receive(packet.AsSpan(cut));
+            Drain();
             Assert.Equal(packet, Assert.Single(packets));
         }
     }
@@ -40,7 +43,7 @@ public class FramingTests
     {
         var packet = Packets.Make(4, 1, 12_000);
         Feed(packet, 1, 2, 3, 5000, 5001, 10_000);
-        process.IncomingData();
+        Drain();
         Assert.Equal(packet, Assert.Single(packets));
     }
 
@@ -48,8 +51,8 @@ public class FramingTests
     public void Several_packets_in_one_chunk_arrive_in_order_in_the_same_frame()
     {
         var stream = Packets.Concat(Packets.Make(1, 1, 0), Packets.Make(2, 2, 30), Packets.Make(3, 3, 5), Packets.Make(4, 4, 100)[..50]);
-        process.AddData(stream, stream.Length);
-        process.IncomingData();
+        process.Receive(stream);
+        Drain();
         Assert.Equal([1, 2, 3], packets.Select(p => (int)p[3]));
         Assert.Equal([8, 38, 13], packets.Select(p => p.Length));
     }
@@ -61,7 +64,7 @@ public class FramingTests
     {
         var packet = Packets.Make(9, 1, bodyLength);
         Feed(packet, Math.Min(5000, packet.Length / 2));
-        process.IncomingData();
+        Drain();
         Assert.Equal(packetLength, Assert.Single(packets).Length);
     }
 
@@ -69,27 +72,14 @@ public class FramingTests
     public void Fewer_than_eight_bytes_are_never_parsed_even_when_they_start_with_the_flag()
     {
         byte[] start = [28, 0, 0, 1, 0, 1, 0];
-        process.AddData(start, start.Length);
-        process.IncomingData();
+        process.Receive(start);
+        Drain();
         Assert.Empty(packets);
         Assert.Equal(7, process.BufferedCount);
 
-        process.AddData([0], 1);
-        process.IncomingData();
+        process.Receive([0]);
+        Drain();
         Assert.Single(packets);
-    }
-
-    [Fact]
-    public void Only_the_valid_part_of_a_chunk_counts()
-    {
-        var buffer = new byte[StateObject.BufferSize];
-        var packet = Packets.Make(1, 1, 10);
-        packet.CopyTo(buffer, 0);
-        buffer[packet.Length] = 28;
-        process.AddData(buffer, packet.Length);
-        process.IncomingData();
-        Assert.Single(packets);
-        Assert.Equal(0, process.BufferedCount);
     }
 
     public static TheoryData<string, byte[]> OutOfStep => new()
@@ -107,7 +97,7 @@ public class FramingTests
         var first = Packets.Make(1, 1, 40);
         var second = Packets.Make(2, 2, 3);
         Feed(Packets.Concat(junk, first, second), junk.Length / 2, junk.Length + 3);
-        process.IncomingData();
+        Drain();
         Assert.True(packets.Count == 2, what);
         Assert.Equal(first, packets[0]);
         Assert.Equal(second, packets[1]);
@@ -121,56 +111,62 @@ public class FramingTests
         byte[] junk = [3, 28, 5, 0, 0, 0, 0, 0, 1, 2, 3, 4, 5, 6];
         var packet = Packets.Make(2, 1, 3);
         Feed(Packets.Concat(junk, packet), 6);
-        process.IncomingData();
+        Drain();
         Assert.Equal(2, packets.Count);
         Assert.Null(pbproc.api.decode(packets[0], out _, out _));
         Assert.Equal(packet, packets[1]);
     }
 
     [Fact]
-    public void Receive_buffers_go_back_to_the_pool_after_parsing()
+    public void The_queue_reports_full_above_its_limit_and_has_room_again_once_drained()
     {
-        var buffers = Enumerable.Range(0, 3).Select(_ => StateObject.SpawnBuffer()).ToArray();
-        int pooled = StateObject.PooledCount;
-        var packet = Packets.Make(1, 1, 100);
-        foreach (var buffer in buffers)
-        {
-            packet.CopyTo(buffer, 0);
-            process.AddData(buffer, packet.Length);
-        }
-        process.IncomingData();
-        Assert.Equal(3, packets.Count);
-        Assert.Equal(pooled + 3, StateObject.PooledCount);
-        var again = StateObject.SpawnBuffer();
-        Assert.Contains(again, buffers);
-        StateObject.RecycleBuffer(again);
+        var packet = Packets.Make(1, 1, 4000);
+        int accepted = 0;
+        while (process.Receive(packet)) accepted++;
+        Assert.Equal(SocketMessageProcess.QueueLimit / packet.Length, accepted);
+        Assert.False(process.HasRoom);
+        Assert.InRange(process.QueuedBytes, SocketMessageProcess.QueueLimit, SocketMessageProcess.QueueLimit + packet.Length);
 
-        // Arrays of another size never enter the pool.
-        process.AddData(new byte[10], 0);
-        process.IncomingData();
-        Assert.Equal(pooled + 3, StateObject.PooledCount);
+        Assert.True(process.TryReadPacket(out var first));
+        Assert.Equal(packet, first.ToArray());
+        Assert.True(process.HasRoom);
+        Drain();
+        // The receive that found the queue full was still taken.
+        Assert.Equal(accepted, packets.Count);
+        Assert.Equal(0, process.QueuedBytes);
+    }
+
+    [Fact]
+    public void A_span_larger_than_a_chunk_is_queued_in_pieces_and_comes_out_whole()
+    {
+        var stream = Packets.Concat(Packets.Make(1, 1, 65_535), Packets.Make(2, 2, 65_535), Packets.Make(3, 3, 10));
+        Assert.True(process.Receive(stream));
+        Drain();
+        Assert.Equal([65_543, 65_543, 18], packets.Select(p => p.Length));
+        Assert.Equal(0, process.BufferedCount);
     }
 
     [Fact]
     public void Chunks_queued_after_clear_are_never_parsed()
     {
         var packet = Packets.Make(1, 1, 5);
-        process.AddData(packet, packet.Length);
+        process.Receive(packet);
         process.Clear();
-        process.AddData(packet, packet.Length);
-        process.IncomingData();
+        process.Receive(packet);
+        Drain();
         Assert.Empty(packets);
     }
 
     [Fact]
-    public void Clearing_from_the_packet_receiver_stops_parsing_at_once()
+    public void After_clear_nothing_is_handed_out_even_from_bytes_already_buffered()
     {
         var stream = Packets.Concat(Packets.Make(1, 1, 5), Packets.Make(2, 2, 5));
-        process.SendMessageCallback += _ => process.Clear();
-        process.AddData(stream, stream.Length);
-        process.AddData(stream, stream.Length);
-        process.IncomingData();
-        Assert.Single(packets);
-        Assert.Equal(0, process.QueuedCount);
+        process.Receive(stream);
+        process.Receive(stream);
+        Assert.True(process.TryReadPacket(out _));
+        process.Clear();
+        Assert.False(process.TryReadPacket(out _));
+        Assert.False(process.HasRoom);
+        Assert.Equal(0, process.QueuedBytes);
     }
 }

@@ -23,7 +23,8 @@ internal static class LoopbackServers
             catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress) { }
             fillers.Add(filler);
         }
-        Thread.Sleep(50);
+        // Once the first filler is through the handshake the accept queue is full.
+        if (!fillers[0].Poll(TimeSpan.FromSeconds(5), SelectMode.SelectWrite)) throw new TimeoutException("The accept queue did not fill.");
         return (listener, fillers);
     }
 

@@ -7,21 +7,37 @@ namespace Kesh.Net.Tests;
 
 public class TcpClientTests : EngineFixture
 {
-    private readonly TcpClient transport = new();
+    private readonly RecordingSink sink = new();
+    private readonly TcpClient transport;
     private readonly List<bool> connects = [];
     private readonly List<string> closes = [];
-    private readonly List<(byte[] Buffer, int Count)> received = [];
 
     public TcpClientTests()
     {
+        transport = new TcpClient(sink);
         transport.ConnectHandler += (_, e) => { lock (connects) connects.Add(e.ConnectionOk); };
         transport.CloseHandler += (_, e) => { lock (closes) closes.Add(e.Message); };
-        transport.SocketMessageReceivedFromServer += (_, e) => { lock (received) received.Add((e.Message[..e.BytesTransferred], e.BytesTransferred)); StateObject.RecycleBuffer(e.Message); };
     }
 
     private int CloseCount { get { lock (closes) return closes.Count; } }
 
+    // A connection left open would end during a later test and log there.
+    public override void Dispose()
+    {
+        transport.Dispose();
+        base.Dispose();
+    }
+
     private void Frame() => transport.Update();
+
+    /// <summary>Connects the transport to <paramref name="listener"/> and gives the server's side once the connection is up.</summary>
+    private Socket ConnectTo(Socket listener)
+    {
+        transport.Connect("127.0.0.1", listener.Port());
+        var peer = listener.Accept();
+        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        return peer;
+    }
 
     [Fact]
     public void Close_reasons_are_the_texts_scripts_and_logs_rely_on()
@@ -51,7 +67,12 @@ public class TcpClientTests : EngineFixture
 
             // The cancelled attempt cannot come up later, even once the server starts accepting.
             LoopbackServers.DrainQueue(listener);
-            Thread.Sleep(100);
+            // A connection made after the drain is accepted: the server is answering again.
+            using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+            {
+                probe.Connect(listener.LocalEndPoint!);
+                listener.Accept().Dispose();
+            }
             for (int i = 0; i < 20; i++) { host.RunFrame(); Frame(); }
             Assert.Single(closes);
             Assert.Empty(connects);
@@ -84,7 +105,10 @@ public class TcpClientTests : EngineFixture
         Assert.True(FramePump.WaitReal(() => CloseCount > 0));
         Assert.Equal(["NetWork, ConnectCallback Error:" + new SocketException((int)SocketError.ConnectionRefused).Message], closes);
         Assert.Empty(connects);
-        Thread.Sleep(50);
+
+        // Anything left of the refused attempt would have been raised before a later connection comes up.
+        using var listener = LoopbackServers.Listening();
+        using var peer = ConnectTo(listener);
         Assert.Single(closes);
     }
 
@@ -110,33 +134,30 @@ public class TcpClientTests : EngineFixture
     public void The_server_closing_gives_one_disconnect_close_and_received_bytes_arrive_first()
     {
         using var listener = LoopbackServers.Listening();
-        transport.Connect("127.0.0.1", listener.Port());
-        using var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var peer = ConnectTo(listener);
         Assert.Equal([true], connects);
         Assert.Contains("Net,Connected", log.Messages(LogKind.Info));
 
         peer.Send([1, 2, 3]);
-        Assert.True(FramePump.WaitReal(() => { lock (received) return received.Count > 0; }));
+        Assert.True(FramePump.WaitReal(() => sink.Count > 0));
         peer.Shutdown(SocketShutdown.Both);
         peer.Close();
 
         Assert.True(FramePump.WaitReal(() => CloseCount > 0));
-        Thread.Sleep(50);
         for (int i = 0; i < 10; i++) Frame();
-        Assert.Equal([TcpClient.DisconnectReason], closes);
-        Assert.Equal(new byte[] { 1, 2, 3 }, received[0].Buffer);
-        Assert.Equal(1, Count("-----NetWork, Close------"));
         Assert.False(transport.IsConnected);
+        Assert.Equal(1, Count("-----NetWork, Close------"));
+
+        using var second = ConnectTo(listener);
+        Assert.Equal([TcpClient.DisconnectReason], closes);
+        Assert.Equal(new byte[] { 1, 2, 3 }, sink.Bytes);
     }
 
     [Fact]
     public void Sends_reach_the_server_in_order_and_close_raises_no_event()
     {
         using var listener = LoopbackServers.Listening();
-        transport.Connect("127.0.0.1", listener.Port());
-        using var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var peer = ConnectTo(listener);
 
         transport.SendMessageToServer(null);
         for (byte i = 0; i < 100; i++) transport.SendMessageToServer([i, i]);
@@ -146,7 +167,8 @@ public class TcpClientTests : EngineFixture
         Assert.Equal(Enumerable.Range(0, 100).SelectMany(i => new[] { (byte)i, (byte)i }), got);
 
         transport.Close();
-        Thread.Sleep(50);
+        // The receive that was pending completes against the closed socket and raises nothing.
+        Assert.True(FramePump.WaitReal(() => Count("------socket is not receiving-----") == 1));
         Assert.Empty(closes);
         Assert.Equal(1, Count("-----NetWork, Close------"));
         transport.SendMessageToServer([1]);
@@ -154,19 +176,49 @@ public class TcpClientTests : EngineFixture
     }
 
     [Fact]
+    public void A_full_sink_stops_receiving_until_it_has_room_and_no_byte_is_lost_or_overwritten()
+    {
+        using var listener = LoopbackServers.Listening();
+        using var peer = ConnectTo(listener);
+        sink.Limit = 100_000;
+        sink.Delay = TimeSpan.FromMilliseconds(1);
+        var stream = Enumerable.Range(0, 2_000_000).Select(i => (byte)(i % 251)).ToArray();
+        // Sent in small pieces with pauses, so receives complete on socket threads, not within the frame's own call.
+        var sending = Task.Run(() =>
+        {
+            for (int at = 0; at < stream.Length; at += 1000)
+            {
+                peer.Send(stream, at, Math.Min(1000, stream.Length - at), SocketFlags.None);
+                if (at % 20_000 == 0) Thread.Sleep(1);
+            }
+        });
+
+        Assert.True(FramePump.WaitReal(() => sink.Count >= sink.Limit && !transport.IsReceiving));
+        var taken = new List<byte>();
+        // Frames keep asking to receive while bytes are being handed over; each hand-over must finish first.
+        Assert.True(FramePump.WaitReal(() =>
+        {
+            Frame();
+            taken.AddRange(sink.Take());
+            return sending.IsCompleted && taken.Count + sink.Count == stream.Length;
+        }, TimeSpan.FromSeconds(30)));
+        taken.AddRange(sink.Take());
+
+        Assert.Equal(stream, taken);
+        Assert.Empty(closes);
+    }
+
+    [Fact]
     public void After_dispose_no_event_is_raised()
     {
         using var listener = LoopbackServers.Listening();
-        transport.Connect("127.0.0.1", listener.Port());
-        using var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        using var peer = ConnectTo(listener);
         transport.Dispose();
 
         peer.Send([9]);
         Assert.True(FramePump.WaitReal(() => Count("-------socket is dispose-----") == 1));
         peer.Close();
-        Thread.Sleep(50);
-        Assert.Empty(received);
+        Assert.Equal(0, sink.Count);
         Assert.Empty(closes);
         transport.Close();
     }

@@ -16,7 +16,6 @@ public class FramingBenchmarks
     private int[] sizes = [];
     private byte[] copyTarget = [];
     private SocketMessageProcess process = null!;
-    private int delivered;
 
     [GlobalSetup]
     public void Setup()
@@ -31,14 +30,12 @@ public class FramingBenchmarks
         for (int c = 0; c < count; c++)
         {
             int size = Math.Min(ChunkSize, stream.Length - c * ChunkSize);
-            // One byte longer than a receive buffer, so the pool never takes these in.
-            chunks[c] = new byte[ChunkSize + 1];
+            chunks[c] = new byte[ChunkSize];
             Buffer.BlockCopy(stream, c * ChunkSize, chunks[c], 0, size);
             sizes[c] = size;
         }
         copyTarget = new byte[1024 * 1024];
         process = new SocketMessageProcess();
-        process.SendMessageCallback += _ => delivered++;
     }
 
     [Benchmark(Baseline = true)]
@@ -74,11 +71,11 @@ public class FramingBenchmarks
     [Benchmark]
     public int Framing()
     {
-        delivered = 0;
+        int delivered = 0;
         for (int c = 0; c < chunks.Length; c++)
         {
-            process.AddData(chunks[c], sizes[c]);
-            process.IncomingData();
+            process.Receive(chunks[c].AsSpan(0, sizes[c]));
+            while (process.TryReadPacket(out var packet)) delivered += packet[0] == SocketMessageProcess.PacketFlag ? 1 : 0;
         }
         if (delivered != PacketCount) throw new InvalidOperationException($"{delivered} packets instead of {PacketCount}.");
         return delivered;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
@@ -8,30 +9,47 @@ namespace Kesh.DevServer.Game;
 
 /// <summary>
 /// One connected client: reads packets, checks their numbering, runs the handler of each message,
-/// and writes answers in the order they were numbered.
+/// and writes answers in the order they were numbered. The server's sweep drops a session whose read
+/// or write is overdue; a session that costs more decoding than its budget is read more slowly.
 /// </summary>
 public sealed class GameSession
 {
+    private const long NoDeadline = long.MaxValue;
+
     private readonly Socket socket;
     private readonly NetworkStream stream;
     private readonly PacketCodec codec;
     private readonly GameMessageHandlers handlers;
+    private readonly GameServerLimits limits;
     private readonly ILogger logger;
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object sendGate = new();
     private readonly CancellationTokenSource closing = new();
+    private readonly CancellationTokenSource aborting = new();
+    private readonly LogRateLimiter indexLog;
+    private readonly LogRateLimiter damageLog;
     private ushort sendIndex;
     private ushort receiveIndex;
     private int indexErrors;
     private long messagesReceived;
+    private long queuedBytes;
+    private long readDeadline = NoDeadline;
+    private long writeDeadline = NoDeadline;
+    private long lastActivity = Environment.TickCount64;
+    private double decodeCredit;
+    private long creditStamp = Stopwatch.GetTimestamp();
 
-    internal GameSession(int id, Socket socket, PacketCodec codec, GameMessageHandlers handlers, ILogger logger)
+    internal GameSession(int id, Socket socket, PacketCodec codec, GameMessageHandlers handlers, GameServerLimits limits, ILogger logger)
     {
         Id = id;
         this.socket = socket;
         this.codec = codec;
         this.handlers = handlers;
+        this.limits = limits;
         this.logger = logger;
+        indexLog = new LogRateLimiter(limits.LogBurst, TimeSpan.FromSeconds(1));
+        damageLog = new LogRateLimiter(limits.LogBurst, TimeSpan.FromSeconds(1));
+        decodeCredit = limits.DecodeBytesPerSecond;
         socket.NoDelay = true;
         stream = new NetworkStream(socket, ownsSocket: true);
         RemoteEndPoint = socket.RemoteEndPoint as IPEndPoint;
@@ -46,6 +64,14 @@ public sealed class GameSession
 
     public long MessagesReceived => Interlocked.Read(ref messagesReceived);
 
+    /// <summary>Answer bytes queued and not yet written to the client.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
+
+    /// <summary>When the session last connected or received a whole packet (<see cref="Environment.TickCount64"/>).</summary>
+    internal long LastActivity => Volatile.Read(ref lastActivity);
+
+    internal bool IsEnding => closing.IsCancellationRequested;
+
     /// <summary>Numbers and queues one message; false when the session is closing or the body is too large.</summary>
     public bool Send(ushort messageId, ReadOnlySpan<byte> body)
     {
@@ -59,12 +85,19 @@ public sealed class GameSession
                 logger.LogWarning("Session {Id}: message {MessageId} of {Length} bytes does not fit a packet", Id, messageId, body.Length);
                 return false;
             }
+            if (Interlocked.Read(ref queuedBytes) + packet.Length > limits.SendQueueLimit)
+            {
+                logger.LogWarning("Session {Id}: client is not reading its answers ({Queued} bytes waiting), dropping it", Id, Interlocked.Read(ref queuedBytes));
+                AbortLocked();
+                return false;
+            }
             sendIndex = index;
+            Interlocked.Add(ref queuedBytes, packet.Length);
             return outgoing.Writer.TryWrite(packet);
         }
     }
 
-    /// <summary>Ends the session; the client sees the connection close.</summary>
+    /// <summary>Ends the session after the answers already queued; the client sees the connection close.</summary>
     public void Close()
     {
         lock (sendGate)
@@ -73,6 +106,20 @@ public sealed class GameSession
             closing.Cancel();
             outgoing.Writer.TryComplete();
         }
+    }
+
+    /// <summary>Ends the session at once, dropping what is still queued for the client.</summary>
+    public void Abort()
+    {
+        lock (sendGate) AbortLocked();
+    }
+
+    /// <summary>Called by the server's sweep: drops the session when a read or write has taken too long.</summary>
+    internal void AbortIfOverdue(long now)
+    {
+        if (aborting.IsCancellationRequested || (now < Volatile.Read(ref readDeadline) && now < Volatile.Read(ref writeDeadline))) return;
+        logger.LogDebug("Session {Id}: client too slow or idle, dropping it", Id);
+        Abort();
     }
 
     internal async Task RunAsync(CancellationToken serverStopping)
@@ -90,19 +137,33 @@ public sealed class GameSession
         finally
         {
             Close();
+            Volatile.Write(ref readDeadline, NoDeadline);
             await writer.ConfigureAwait(false);
             socket.Close();
         }
     }
 
+    private void AbortLocked()
+    {
+        aborting.Cancel();
+        if (closing.IsCancellationRequested) return;
+        closing.Cancel();
+        outgoing.Writer.TryComplete();
+    }
+
     private async Task ReadLoopAsync(CancellationToken token)
     {
         var header = new byte[PacketCodec.HeaderSize];
+        long idle = (long)limits.IdleTimeout.TotalMilliseconds;
+        long slow = (long)limits.PacketTimeout.TotalMilliseconds;
         while (true)
         {
-            int first = await stream.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false, token).ConfigureAwait(false);
+            Volatile.Write(ref readDeadline, Environment.TickCount64 + idle);
+            int first = await stream.ReadAtLeastAsync(header, 1, throwOnEndOfStream: false, token).ConfigureAwait(false);
             if (first == 0) return;
-            if (first < header.Length) throw new EndOfStreamException("The client closed inside a packet header.");
+            // From its first byte on, a packet has to arrive whole in time: trickling it in does not keep a session.
+            Volatile.Write(ref readDeadline, Environment.TickCount64 + slow);
+            if (first < header.Length) await stream.ReadExactlyAsync(header.AsMemory(first), token).ConfigureAwait(false);
             if (header[0] != codec.ExpectedFlag)
             {
                 logger.LogWarning("Session {Id}: packet without the flag byte, closing", Id);
@@ -112,29 +173,47 @@ public sealed class GameSession
             var packet = new byte[PacketCodec.HeaderSize + length];
             header.CopyTo(packet, 0);
             await stream.ReadExactlyAsync(packet.AsMemory(PacketCodec.HeaderSize), token).ConfigureAwait(false);
-            Dispatch(packet);
+            Volatile.Write(ref readDeadline, NoDeadline);
+            Volatile.Write(ref lastActivity, Environment.TickCount64);
+            int cost = Dispatch(packet);
+            await ChargeAsync(cost, token).ConfigureAwait(false);
         }
     }
 
-    private void Dispatch(byte[] packet)
+    /// <summary>Takes <paramref name="cost"/> from the decode budget, waiting while it is overspent.</summary>
+    private async Task ChargeAsync(int cost, CancellationToken token)
     {
-        var body = codec.Decode(packet, out ushort messageId, out ushort messageIndex);
+        long now = Stopwatch.GetTimestamp();
+        double rate = limits.DecodeBytesPerSecond;
+        decodeCredit = Math.Min(rate, decodeCredit + Stopwatch.GetElapsedTime(creditStamp, now).TotalSeconds * rate) - cost;
+        creditStamp = now;
+        if (decodeCredit >= 0) return;
+        await Task.Delay(TimeSpan.FromSeconds(-decodeCredit / rate), token).ConfigureAwait(false);
+    }
+
+    /// <summary>Decodes and answers one packet; returns the bytes it cost to decode.</summary>
+    private int Dispatch(byte[] packet)
+    {
+        var body = codec.Decode(packet, out ushort messageId, out ushort messageIndex, out int produced);
         Interlocked.Increment(ref messagesReceived);
         ushort expected = ++receiveIndex;
         if (messageIndex != expected)
         {
             Interlocked.Increment(ref indexErrors);
-            logger.LogError("MessageIndex Error. id:{MessageId}, receive:{Received}, expect:{Expected}", messageId, messageIndex, expected);
+            if (indexLog.TryAcquire(logger, LogLevel.Error, "MessageIndex Error"))
+                logger.LogError("MessageIndex Error. id:{MessageId}, receive:{Received}, expect:{Expected}", messageId, messageIndex, expected);
         }
+        int cost = packet.Length + produced;
         if (body is null)
         {
-            logger.LogWarning("Session {Id}: undecodable packet dropped", Id);
-            return;
+            if (damageLog.TryAcquire(logger, LogLevel.Warning, "Undecodable packets"))
+                logger.LogWarning("Session {Id}: undecodable packet dropped", Id);
+            return cost;
         }
         if (!handlers.TryGet(messageId, out var handler))
         {
             logger.LogDebug("Session {Id}: no handler for message {MessageId}", Id, messageId);
-            return;
+            return cost;
         }
         try
         {
@@ -144,16 +223,19 @@ public sealed class GameSession
         {
             logger.LogError(e, "Session {Id}: handler of message {MessageId} failed", Id, messageId);
         }
+        return cost;
     }
 
     private async Task WriteLoopAsync()
     {
         var reader = outgoing.Reader;
+        var token = aborting.Token;
+        long slow = (long)limits.PacketTimeout.TotalMilliseconds;
         // Answers queued together go out in one write.
         var batch = new byte[64 * 1024];
         try
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
             {
                 int used = 0;
                 while (reader.TryPeek(out var packet))
@@ -162,20 +244,28 @@ public sealed class GameSession
                     reader.TryRead(out _);
                     if (packet.Length > batch.Length)
                     {
-                        await stream.WriteAsync(packet).ConfigureAwait(false);
+                        await WriteAsync(packet, slow, token).ConfigureAwait(false);
                         continue;
                     }
                     packet.CopyTo(batch, used);
                     used += packet.Length;
                 }
-                if (used > 0) await stream.WriteAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
+                if (used > 0) await WriteAsync(batch.AsMemory(0, used), slow, token).ConfigureAwait(false);
             }
             socket.Shutdown(SocketShutdown.Send);
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             logger.LogDebug("Session {Id}: write ended: {Reason}", Id, e.Message);
-            closing.Cancel();
+            Abort();
         }
+    }
+
+    private async Task WriteAsync(ReadOnlyMemory<byte> bytes, long slow, CancellationToken token)
+    {
+        Volatile.Write(ref writeDeadline, Environment.TickCount64 + slow);
+        await stream.WriteAsync(bytes, token).ConfigureAwait(false);
+        Volatile.Write(ref writeDeadline, NoDeadline);
+        Interlocked.Add(ref queuedBytes, -bytes.Length);
     }
 }

@@ -1,11 +1,8 @@
 namespace Kesh.Shell.Net;
 
-/// <summary>A connection to the game server that knows bytes, not packets.</summary>
+/// <summary>A connection to the game server that knows bytes, not packets; received bytes go to its sink.</summary>
 public interface ISocketClient
 {
-    /// <summary>Raised on a socket thread; handlers must take the bytes before returning.</summary>
-    event EventHandler<SocketMessageReceivedFromServer>? SocketMessageReceivedFromServer;
-
     event EventHandler<CreateConnectionAsyncArgs>? ConnectHandler;
 
     event EventHandler<SocketMessageArgs>? CloseHandler;

@@ -12,6 +12,14 @@ public sealed class KeshGameClient : Component
 {
     public const float ConnectReportDelay = 0.5f;
 
+    /// <summary>Packets handed on per frame at most; the rest wait in the framing queue.</summary>
+    internal const int FrameMessageBudget = 4096;
+
+    /// <summary>Received plus decoded bytes per frame at most, so a flood of huge bodies cannot stall a frame.</summary>
+    internal const int FrameByteBudget = 4 * 1024 * 1024;
+
+    private const string IndexErrorKind = "MessageIndex Error";
+
     private readonly object stateGate = new();
     private volatile bool m_isConnected;
     private bool m_isConnectStateChange;
@@ -19,6 +27,7 @@ public sealed class KeshGameClient : Component
     private bool m_isClose;
     private ushort m_messageIndex;
     private ushort m_receiveMessageIndex;
+    private readonly RepeatedLogFolder indexErrors = new(LogKind.Error, fullLines: 20, interval: 1f);
 
     /// <summary>Called half a second after a connect result with whether the connection is up.</summary>
     public Action<bool>? OnConnectCallback;
@@ -93,6 +102,7 @@ public sealed class KeshGameClient : Component
         OnClose = null;
         mMessageProcess?.Clear();
         mMessageProcess = null;
+        indexErrors.Reset();
     }
 
     public bool IsEditor() => false;
@@ -104,7 +114,8 @@ public sealed class KeshGameClient : Component
         try
         {
             client?.Update();
-            mMessageProcess?.IncomingData();
+            var process = mMessageProcess;
+            if (process is not null) DeliverPackets(process);
         }
         catch (Exception e)
         {
@@ -135,6 +146,7 @@ public sealed class KeshGameClient : Component
         }
         if (reportConnect) OnConnectCallback?.Invoke(connected);
         if (reportClose) OnClose?.Invoke();
+        indexErrors.Tick();
     }
 
     protected override void OnDestroy() => Dispose();
@@ -157,13 +169,12 @@ public sealed class KeshGameClient : Component
             client.Dispose();
         }
         mMessageProcess?.Clear();
+        indexErrors.Reset();
 
-        var transport = new TcpClient();
         var process = new SocketMessageProcess();
+        var transport = new TcpClient(process);
         transport.ConnectHandler += OnTransportConnect;
         transport.CloseHandler += OnTransportClose;
-        transport.SocketMessageReceivedFromServer += OnTransportReceive;
-        process.SendMessageCallback += OnPacket;
         client = transport;
         mMessageProcess = process;
         transport.Connect(ip, port);
@@ -193,23 +204,25 @@ public sealed class KeshGameClient : Component
         EngineLog.Info(e.Message);
     }
 
-    private void OnTransportReceive(object? sender, SocketMessageReceivedFromServer e)
+    /// <summary>Hands the packets received so far to the scripts, up to this frame's budget.</summary>
+    private void DeliverPackets(SocketMessageProcess process)
     {
-        var process = mMessageProcess;
-        if (ReferenceEquals(sender, client) && process is not null) process.AddData(e.Message, e.BytesTransferred);
-        else StateObject.RecycleBuffer(e.Message);
-    }
-
-    private void OnPacket(byte[] packet)
-    {
-        if (!m_isConnected) return;
-        var body = pbproc.api.decode(packet, out ushort messageId, out ushort messageIndex);
-        ushort expected;
-        lock (stateGate) expected = ++m_receiveMessageIndex;
-        if (messageIndex != expected)
-            EngineLog.Error($"MessageIndex Error. id:{messageId}, receive:{messageIndex}, expect:{expected}");
-        if (body is null) return;
-        OnGetServerMessage?.Invoke(body, messageId);
+        int messages = 0;
+        long bytes = 0;
+        while (messages < FrameMessageBudget && bytes < FrameByteBudget && process.TryReadPacket(out var packet))
+        {
+            messages++;
+            bytes += packet.Length;
+            if (!m_isConnected) continue;
+            var body = pbproc.api.Codec.Decode(packet, out ushort messageId, out ushort messageIndex, out int produced);
+            bytes += produced;
+            ushort expected;
+            lock (stateGate) expected = ++m_receiveMessageIndex;
+            if (messageIndex != expected && indexErrors.Admit(IndexErrorKind))
+                EngineLog.Error($"MessageIndex Error. id:{messageId}, receive:{messageIndex}, expect:{expected}");
+            if (body is null) continue;
+            OnGetServerMessage?.Invoke(body, messageId);
+        }
     }
 
     private void ResetIndices()

@@ -11,11 +11,3 @@ public sealed class SocketMessageArgs(string message) : EventArgs
 {
     public string Message { get; } = message;
 }
-
-/// <summary>One receive: a pooled buffer and how many of its bytes are valid.</summary>
-public sealed class SocketMessageReceivedFromServer(byte[] message, int bytesTransferred) : EventArgs
-{
-    public byte[] Message { get; } = message;
-
-    public int BytesTransferred { get; } = bytesTransferred;
-}

@@ -1,153 +1,140 @@
+using System.Buffers;
+
 namespace Kesh.Shell.Net;
 
 /// <summary>
 /// Cuts the received byte stream into packets: flag byte 28, body length in bytes 1-2 (little
-/// endian), 8 header bytes in all. Chunks are queued by the socket thread and parsed on the main
-/// thread. Bytes that do not start with the flag are skipped up to the next flag byte.
+/// endian), 8 header bytes in all. Socket threads queue copies of what they receive; the main thread
+/// pulls whole packets out. Bytes that do not start with the flag are skipped up to the next flag byte.
+/// The queue is bounded: above <see cref="QueueLimit"/> the sink reports it is full, the transport
+/// stops receiving and TCP makes the server wait until the main thread has caught up.
 /// </summary>
-public sealed class SocketMessageProcess
+public sealed class SocketMessageProcess : IReceiveSink
 {
     public const int ReassemblyBufferSize = 1024 * 1024;
     public const int HeaderSize = 8;
     public const byte PacketFlag = 28;
+    public const int MaxPacketLength = ushort.MaxValue + HeaderSize;
 
-    private readonly Queue<Chunk> mQueue = new();
-    private byte[]? buffer = new byte[ReassemblyBufferSize];
-    private byte[]? otherBuffer = new byte[ReassemblyBufferSize];
+    /// <summary>Largest piece a received span is queued in.</summary>
+    public const int ChunkSize = 16 * 1024;
+
+    /// <summary>Queued bytes above which no further receive is wanted.</summary>
+    public const int QueueLimit = 512 * 1024;
+
+    private readonly object gate = new();
+    private readonly Queue<Chunk> queue = new();
+    private int queuedBytes;
+    private bool cleared;
+
+    // Main thread only: bytes [readIndex, writeIndex) of the reassembly buffer are not yet handed out.
+    private byte[]? buffer = ArrayPool<byte>.Shared.Rent(ReassemblyBufferSize);
+    private int readIndex;
     private int writeIndex;
 
-    /// <summary>Receives each whole packet, header included.</summary>
-    public event Action<byte[]>? SendMessageCallback;
-
-    /// <summary>Queues one received chunk; called on the socket thread.</summary>
-    public void AddData(byte[] data, int actualSize)
+    public bool Receive(ReadOnlySpan<byte> bytes)
     {
-        lock (TcpClient.m_Locked) mQueue.Enqueue(new Chunk(data, actualSize));
+        lock (gate)
+        {
+            if (cleared) return false;
+            while (bytes.Length > 0)
+            {
+                int size = Math.Min(bytes.Length, ChunkSize);
+                var data = ArrayPool<byte>.Shared.Rent(size);
+                bytes[..size].CopyTo(data);
+                queue.Enqueue(new Chunk(data, size));
+                queuedBytes += size;
+                bytes = bytes[size..];
+            }
+            return queuedBytes < QueueLimit;
+        }
     }
 
-    /// <summary>Parses every queued chunk, oldest first; main thread, once per frame.</summary>
-    public void IncomingData()
+    public bool HasRoom
+    {
+        get { lock (gate) return !cleared && queuedBytes < QueueLimit; }
+    }
+
+    /// <summary>
+    /// The next whole packet, header included, taking queued bytes as needed; main thread. The span
+    /// stays valid until the next call or <see cref="Clear"/>.
+    /// </summary>
+    public bool TryReadPacket(out ReadOnlySpan<byte> packet)
     {
         while (buffer is not null)
         {
-            Chunk chunk;
-            lock (TcpClient.m_Locked)
-            {
-                if (!mQueue.TryDequeue(out chunk)) return;
-            }
-            try
-            {
-                Reassemble(chunk.Data, Math.Clamp(chunk.Size, 0, chunk.Data.Length));
-            }
-            finally
-            {
-                StateObject.RecycleBuffer(chunk.Data);
-            }
+            if (TryCut(out packet)) return true;
+            if (!TakeChunk()) break;
         }
+        packet = default;
+        return false;
     }
 
+    /// <summary>Drops everything queued and buffered; nothing is handed out afterwards.</summary>
     public void Clear()
     {
-        SendMessageCallback = null;
-        lock (TcpClient.m_Locked)
+        lock (gate)
         {
-            while (mQueue.TryDequeue(out var chunk)) StateObject.RecycleBuffer(chunk.Data);
+            cleared = true;
+            while (queue.TryDequeue(out var chunk)) ArrayPool<byte>.Shared.Return(chunk.Data);
+            queuedBytes = 0;
         }
+        if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
         buffer = null;
-        otherBuffer = null;
+        readIndex = 0;
         writeIndex = 0;
     }
 
-    internal int BufferedCount => writeIndex;
+    internal int BufferedCount => writeIndex - readIndex;
 
-    internal int QueuedCount
+    internal int QueuedBytes
     {
-        get { lock (TcpClient.m_Locked) return mQueue.Count; }
+        get { lock (gate) return queuedBytes; }
     }
 
-    private void Reassemble(byte[] data, int size)
+    private bool TryCut(out ReadOnlySpan<byte> packet)
     {
-        if (writeIndex < 0) writeIndex = 0;
-        int pos = 0;
-        while (pos < size && buffer is not null)
+        var bytes = buffer!;
+        while (writeIndex - readIndex >= HeaderSize)
         {
-            if (writeIndex == 0)
+            if (bytes[readIndex] != PacketFlag)
             {
-                // Nothing pending: parse straight from the chunk and keep only its unfinished tail.
-                int end = Parse(data, pos, size);
-                if (buffer is null) return;
-                int rest = Math.Min(size - end, ReassemblyBufferSize - 1);
-                Buffer.BlockCopy(data, end, buffer, 0, rest);
-                writeIndex = rest;
-                pos = end + rest;
+                int next = Array.IndexOf(bytes, PacketFlag, readIndex + 1, writeIndex - readIndex - 1);
+                readIndex = next < 0 ? writeIndex : next;
                 continue;
             }
-
-            // The pending packet completes within this chunk: build it straight from both parts.
-            if (writeIndex >= 3 && buffer[0] == PacketFlag)
-            {
-                int need = BodyLength(buffer, 0) + HeaderSize;
-                int missing = need - writeIndex;
-                if (need >= HeaderSize && missing > 0 && missing <= size - pos)
-                {
-                    var packet = GC.AllocateUninitializedArray<byte>(need);
-                    Buffer.BlockCopy(buffer, 0, packet, 0, writeIndex);
-                    Buffer.BlockCopy(data, pos, packet, writeIndex, missing);
-                    pos += missing;
-                    writeIndex = 0;
-                    SendMessageCallback?.Invoke(packet);
-                    continue;
-                }
-            }
-
-            // A packet is pending: take just the bytes it still lacks (or enough for a header).
-            int want = writeIndex < HeaderSize || buffer[0] != PacketFlag
-                ? HeaderSize - writeIndex
-                : BodyLength(buffer, 0) + HeaderSize - writeIndex;
-            int take = Math.Min(Math.Max(want, 1), size - pos);
-            take = Math.Min(take, ReassemblyBufferSize - 1 - writeIndex);
-            Buffer.BlockCopy(data, pos, buffer, writeIndex, take);
-            writeIndex += take;
-            pos += take;
-
-            int used = Parse(buffer, 0, writeIndex);
-            if (buffer is null) return;
-            if (used > 0) Compact(used);
+            int length = (bytes[readIndex + 1] | (bytes[readIndex + 2] << 8)) + HeaderSize;
+            if (writeIndex - readIndex < length) break;
+            packet = bytes.AsSpan(readIndex, length);
+            readIndex += length;
+            return true;
         }
+        packet = default;
+        return false;
     }
 
-    /// <summary>Hands over every whole packet in src[start..end); returns where the unparsed bytes begin.</summary>
-    private int Parse(byte[] src, int start, int end)
+    private bool TakeChunk()
     {
-        int i = start;
-        while (end - i >= HeaderSize)
+        Chunk chunk;
+        lock (gate)
         {
-            if (src[i] != PacketFlag)
-            {
-                int next = Array.IndexOf(src, PacketFlag, i + 1, end - i - 1);
-                i = next < 0 ? end : next;
-                continue;
-            }
-            int length = BodyLength(src, i) + HeaderSize;
-            if (end - i < length) break;
-            var packet = GC.AllocateUninitializedArray<byte>(length);
-            Buffer.BlockCopy(src, i, packet, 0, length);
-            i += length;
-            SendMessageCallback?.Invoke(packet);
-            if (buffer is null) return i;
+            if (!queue.TryDequeue(out chunk)) return false;
+            queuedBytes -= chunk.Size;
         }
-        return i;
+        var bytes = buffer!;
+        if (readIndex == writeIndex) readIndex = writeIndex = 0;
+        // What is still buffered is less than one packet, so moving it to the front always makes room.
+        if (bytes.Length - writeIndex < chunk.Size)
+        {
+            Buffer.BlockCopy(bytes, readIndex, bytes, 0, writeIndex - readIndex);
+            writeIndex -= readIndex;
+            readIndex = 0;
+        }
+        Buffer.BlockCopy(chunk.Data, 0, bytes, writeIndex, chunk.Size);
+        writeIndex += chunk.Size;
+        ArrayPool<byte>.Shared.Return(chunk.Data);
+        return true;
     }
-
-    private void Compact(int used)
-    {
-        int rest = writeIndex - used;
-        Buffer.BlockCopy(buffer!, used, otherBuffer!, 0, rest);
-        (buffer, otherBuffer) = (otherBuffer, buffer);
-        writeIndex = rest;
-    }
-
-    private static int BodyLength(byte[] src, int at) => src[at + 1] | (src[at + 2] << 8);
 
     private readonly record struct Chunk(byte[] Data, int Size);
 }

@@ -8,52 +8,71 @@ namespace Kesh.Shell.Net;
 /// <summary>
 /// The one TCP connection to the game server. Connect, send and the per-frame time-out run on the
 /// main thread; connect, receive and send completions run on socket threads and only record state
-/// or hand bytes over. A completion that belongs to a socket this transport has already let go of
-/// raises nothing, so every connection ends in at most one close event.
+/// or hand bytes to the sink. A completion that belongs to a socket this transport has already let
+/// go of raises nothing, so every connection ends in at most one close event. While the sink is
+/// full no receive is pending, so the server is held back by TCP until the main thread catches up.
 /// </summary>
-public sealed class TcpClient : ISocketClient
+public sealed class TcpClient(IReceiveSink sink) : ISocketClient
 {
     public const float ConnectTimeOut = 10f;
+    public const int BufferSize = 5000;
     public const string ConnectTimeOutReason = "NetWork, Connect TimeOut.";
     public const string DisconnectReason = "NetWork, ReceiveCallback Error:{socket disconnect}";
 
-    /// <summary>The receive lock: guards the framing queues and the receive buffer pool.</summary>
-    internal static readonly object m_Locked = new();
+    private enum LinkState
+    {
+        Idle,
+        Connecting,
+        Connected,
+        Receiving,
+        Disposed,
+    }
 
     private readonly object stateGate = new();
+    private readonly byte[] receiveBuffer = new byte[BufferSize];
     private readonly ConcurrentStack<SocketAsyncEventArgs> sendArgsPool = new();
     private Socket? client;
     private SocketAsyncEventArgs? receiveArgs;
     private string mServerAddress = "";
     private int mPort;
-    private volatile bool m_isConnected;
-    private volatile bool m_isWaitForConnect;
-    private volatile bool m_isReceiving;
-    private volatile bool m_isDispose;
+    private LinkState state;
     private float m_waitForConnectTimer;
 
-    public event EventHandler<SocketMessageReceivedFromServer>? SocketMessageReceivedFromServer;
     public event EventHandler<CreateConnectionAsyncArgs>? ConnectHandler;
     public event EventHandler<SocketMessageArgs>? CloseHandler;
 
-    public bool IsConnected => m_isConnected;
+    public bool IsConnected
+    {
+        get { lock (stateGate) return state is LinkState.Connected or LinkState.Receiving; }
+    }
 
-    public bool IsWaitingForConnect => m_isWaitForConnect;
+    public bool IsWaitingForConnect
+    {
+        get { lock (stateGate) return state == LinkState.Connecting; }
+    }
+
+    /// <summary>Whether a receive is pending; false while the sink is full.</summary>
+    public bool IsReceiving
+    {
+        get { lock (stateGate) return state == LinkState.Receiving; }
+    }
 
     public void Connect(string serverAddress, int port)
     {
-        if (m_isWaitForConnect)
+        lock (stateGate)
         {
-            EngineLog.Error($"NetWork, Connect Error. ( connecting {mServerAddress}:{mPort}, please waiting... )");
-            return;
+            if (state == LinkState.Disposed) return;
+            if (state == LinkState.Connecting)
+            {
+                EngineLog.Error($"NetWork, Connect Error. ( connecting {mServerAddress}:{mPort}, please waiting... )");
+                return;
+            }
+            // A transport asked to connect again lets its old socket go first.
+            if (client is not null) CloseLocked();
+            mServerAddress = serverAddress;
+            mPort = port;
+            state = LinkState.Connecting;
         }
-        // A transport asked to connect again lets its old socket go first.
-        if (client is not null) Close();
-
-        mServerAddress = serverAddress;
-        mPort = port;
-        m_isConnected = false;
-        m_isWaitForConnect = true;
         SocketAsyncEventArgs? args = null;
         try
         {
@@ -68,8 +87,13 @@ public sealed class TcpClient : ISocketClient
         catch (Exception e)
         {
             args?.Dispose();
-            Close();
-            if (!m_isDispose) ConnectHandler?.Invoke(this, new CreateConnectionAsyncArgs(false));
+            bool disposed;
+            lock (stateGate)
+            {
+                CloseLocked();
+                disposed = state == LinkState.Disposed;
+            }
+            if (!disposed) ConnectHandler?.Invoke(this, new CreateConnectionAsyncArgs(false));
             EngineLog.Info($"NetWork, Connect Error. ({e.Message})");
         }
     }
@@ -79,7 +103,7 @@ public sealed class TcpClient : ISocketClient
         Socket? socket;
         lock (stateGate)
         {
-            if (data is null || client is null || m_isWaitForConnect) return;
+            if (data is null || client is null || state == LinkState.Connecting) return;
             socket = client;
         }
         var args = RentSendArgs(socket);
@@ -95,21 +119,18 @@ public sealed class TcpClient : ISocketClient
         }
     }
 
+    /// <summary>The connect time-out, and the restart of receiving once the sink has room again.</summary>
     public void Update()
     {
         Socket? connecting;
         lock (stateGate)
         {
-            if (!m_isWaitForConnect)
-            {
-                if (client is null) return;
-                connecting = null;
-            }
+            if (state == LinkState.Connected) connecting = null;
+            else if (state != LinkState.Connecting) return;
             else
             {
                 m_waitForConnectTimer += GameClock.deltaTime;
                 if (m_waitForConnectTimer <= ConnectTimeOut) return;
-                m_isWaitForConnect = false;
                 connecting = client;
             }
         }
@@ -122,12 +143,16 @@ public sealed class TcpClient : ISocketClient
         lock (stateGate) CloseLocked();
     }
 
+    /// <summary>Lets go of the socket and the handlers; nothing is raised afterwards.</summary>
     public void Dispose()
     {
-        SocketMessageReceivedFromServer = null;
         ConnectHandler = null;
         CloseHandler = null;
-        m_isDispose = true;
+        lock (stateGate)
+        {
+            CloseLocked();
+            state = LinkState.Disposed;
+        }
     }
 
     private static IPAddress Resolve(string serverAddress)
@@ -164,13 +189,13 @@ public sealed class TcpClient : ISocketClient
         lock (stateGate)
         {
             // Closed (time-out, owner) while connecting: the attempt was cancelled with the socket.
-            if (!ReferenceEquals(socket, client)) return;
-            m_isWaitForConnect = false;
+            if (!ReferenceEquals(socket, client) || state != LinkState.Connecting) return;
             if (error == SocketError.Success)
             {
-                m_isConnected = true;
+                state = LinkState.Connected;
                 receiveArgs?.Dispose();
-                receiveArgs = new SocketAsyncEventArgs();
+                receiveArgs = new SocketAsyncEventArgs { UserToken = socket };
+                receiveArgs.SetBuffer(receiveBuffer, 0, BufferSize);
                 receiveArgs.Completed += OnIoCompleted;
             }
         }
@@ -180,7 +205,7 @@ public sealed class TcpClient : ISocketClient
             return;
         }
         EngineLog.Info("Net,Connected");
-        if (!m_isDispose) ConnectHandler?.Invoke(this, new CreateConnectionAsyncArgs(true));
+        ConnectHandler?.Invoke(this, new CreateConnectionAsyncArgs(true));
         StartReceive();
     }
 
@@ -192,21 +217,17 @@ public sealed class TcpClient : ISocketClient
             SocketAsyncEventArgs args;
             lock (stateGate)
             {
-                if (!m_isConnected || m_isWaitForConnect || m_isReceiving || client is null || receiveArgs is null) return;
-                m_isReceiving = true;
+                if (state != LinkState.Connected || client is null || receiveArgs is null || !sink.HasRoom) return;
+                state = LinkState.Receiving;
                 socket = client;
                 args = receiveArgs;
             }
-            var state = new StateObject(socket);
-            args.UserToken = state;
-            args.SetBuffer(state.buffer, 0, StateObject.BufferSize);
             try
             {
                 if (socket.ReceiveAsync(args)) return;
             }
             catch (Exception e)
             {
-                StateObject.RecycleBuffer(state.buffer);
                 CloseAndNotify($"NetWork, BeginReceive Error:{e.Message}", socket);
                 return;
             }
@@ -214,66 +235,55 @@ public sealed class TcpClient : ISocketClient
         }
     }
 
-    /// <summary>Handles one finished receive; true when the next receive should start.</summary>
+    /// <summary>Handles one finished receive; true when the next receive should start at once.</summary>
     private bool ReceiveCallback(SocketAsyncEventArgs args)
     {
-        var state = (StateObject)args.UserToken!;
-        if (m_isDispose)
+        var socket = (Socket)args.UserToken!;
+        LinkState was;
+        bool current;
+        lock (stateGate)
         {
-            StateObject.RecycleBuffer(state.buffer);
+            was = state;
+            current = ReferenceEquals(socket, client);
+        }
+        if (was == LinkState.Disposed)
+        {
             EngineLog.Info("-------socket is dispose-----");
             return false;
         }
-        if (!m_isReceiving || !ReferenceEquals(state.workSocket, client))
+        if (was != LinkState.Receiving || !current)
         {
-            StateObject.RecycleBuffer(state.buffer);
             EngineLog.Error("------socket is not receiving-----");
             return false;
         }
-        if (!m_isConnected)
+        if (args.SocketError != SocketError.Success)
         {
-            StateObject.RecycleBuffer(state.buffer);
-            CloseAndNotify(DisconnectReason, state.workSocket);
+            CloseAndNotify($"NetWork, ReceiveCallback Error:{Describe(args.SocketError)}", socket);
             return false;
         }
-
-        string? failure = null;
-        int count;
-        lock (m_Locked)
-        {
-            m_isReceiving = false;
-            count = args.SocketError == SocketError.Success ? args.BytesTransferred : 0;
-            if (args.SocketError != SocketError.Success) failure = Describe(args.SocketError);
-            else if (count > 0)
-            {
-                var handler = SocketMessageReceivedFromServer;
-                if (handler is null) StateObject.RecycleBuffer(state.buffer);
-                else
-                {
-                    try
-                    {
-                        handler(this, new SocketMessageReceivedFromServer(state.buffer, count));
-                    }
-                    catch (Exception e)
-                    {
-                        failure = e.Message;
-                    }
-                }
-            }
-        }
-        if (failure is not null)
-        {
-            if (count == 0) StateObject.RecycleBuffer(state.buffer);
-            CloseAndNotify($"NetWork, ReceiveCallback Error:{failure}", state.workSocket);
-            return false;
-        }
+        int count = args.BytesTransferred;
         if (count == 0)
         {
-            StateObject.RecycleBuffer(state.buffer);
-            CloseAndNotify(DisconnectReason, state.workSocket);
+            CloseAndNotify(DisconnectReason, socket);
             return false;
         }
-        return true;
+        bool room;
+        try
+        {
+            room = sink.Receive(receiveBuffer.AsSpan(0, count));
+        }
+        catch (Exception e)
+        {
+            CloseAndNotify($"NetWork, ReceiveCallback Error:{e.Message}", socket);
+            return false;
+        }
+        // The receive counts as pending until its bytes are out of the buffer, so no other can start into it.
+        lock (stateGate)
+        {
+            if (state != LinkState.Receiving || !ReferenceEquals(socket, client)) return false;
+            state = LinkState.Connected;
+        }
+        return room;
     }
 
     private void ProcessSend(SocketAsyncEventArgs args)
@@ -331,42 +341,36 @@ public sealed class TcpClient : ISocketClient
     {
         lock (stateGate)
         {
-            if (!ReferenceEquals(origin, client)) return;
+            if (!ReferenceEquals(origin, client) || state == LinkState.Disposed) return;
             CloseLocked();
         }
-        if (!m_isDispose) CloseHandler?.Invoke(this, new SocketMessageArgs(reason));
+        CloseHandler?.Invoke(this, new SocketMessageArgs(reason));
     }
 
     private void CloseLocked()
     {
         var socket = client;
-        if (m_isConnected)
-        {
-            m_isConnected = false;
-            if (socket is not null)
-            {
-                try
-                {
-                    if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
-                    socket.Close();
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Info($"NetWork, Close err:{e.Message}");
-                    socket.Dispose();
-                }
-            }
-            client = null;
-            EngineLog.Info("-----NetWork, Close------");
-        }
-        else if (socket is not null)
+        bool established = state is LinkState.Connected or LinkState.Receiving;
+        client = null;
+        m_waitForConnectTimer = 0f;
+        if (state != LinkState.Disposed) state = LinkState.Idle;
+        if (socket is null) return;
+        if (!established)
         {
             // Closing a connect under way cancels it, so it cannot come up after its close was reported.
             socket.Dispose();
-            client = null;
+            return;
         }
-        m_isWaitForConnect = false;
-        m_waitForConnectTimer = 0f;
-        m_isReceiving = false;
+        try
+        {
+            if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
+            socket.Close();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Info($"NetWork, Close err:{e.Message}");
+            socket.Dispose();
+        }
+        EngineLog.Info("-----NetWork, Close------");
     }
 }
