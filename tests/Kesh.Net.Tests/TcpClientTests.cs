@@ -30,12 +30,13 @@ public class TcpClientTests : EngineFixture
 
     private void Frame() => transport.Update();
 
-    /// <summary>Connects the transport to <paramref name="listener"/> and gives the server's side once the connection is up.</summary>
+    /// <summary>Connects the transport to <paramref name="listener"/> and gives the server's side once the transport is receiving.</summary>
     private Socket ConnectTo(Socket listener)
     {
         transport.Connect("127.0.0.1", listener.Port());
         var peer = listener.Accept();
-        Assert.True(FramePump.WaitReal(() => transport.IsConnected));
+        // Connected comes a moment before the first receive is under way; tests start from the latter.
+        Assert.True(FramePump.WaitReal(() => transport.IsReceiving));
         return peer;
     }
 
@@ -215,9 +216,12 @@ public class TcpClientTests : EngineFixture
         using var peer = ConnectTo(listener);
         transport.Dispose();
 
+        // The transport let go of its socket: the peer reads the end of the stream.
+        peer.ReceiveTimeout = 10_000;
+        Assert.Equal(0, peer.Receive(new byte[1]));
         peer.Send([9]);
-        Assert.True(FramePump.WaitReal(() => Count("-------socket is dispose-----") == 1));
         peer.Close();
+        Frame();
         Assert.Equal(0, sink.Count);
         Assert.Empty(closes);
         transport.Close();
