@@ -394,7 +394,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         string path = uri.LocalPath;
         try
         {
-            if (roots is not null && !FileRoots.Allows(uri, roots))
+            if (roots is not null && (uri.IsUnc || !string.IsNullOrEmpty(uri.Host) || RealPaths.Within(path, roots) is null))
             {
                 Finish(0, $"File URL refused: {path} is outside the allowed folders", WebRequestResult.ConnectionError, NoBytes, null);
                 return;

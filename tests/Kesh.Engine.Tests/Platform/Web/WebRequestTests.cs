@@ -261,16 +261,18 @@ public sealed class WebRequestTests : IDisposable
         Directory.CreateSymbolicLink(Path.Combine(allowed, "sub"), outside);
         string Url(params string[] parts) => new Uri(Path.Combine([allowed, .. parts])).AbsoluteUri;
 
-        var cases = new (string Url, bool Allowed)[]
+        const string refused = "File URL refused";
+        var cases = new (string Url, string? Error)[]
         {
-            (Url("in.bin"), true),
-            (new Uri(Path.Combine(outside, "secret.bin")).AbsoluteUri, false),
-            (Url("link.bin"), false),
-            (Url("sub", "secret.bin"), false),
-            ("file://" + allowed + "/../outside/secret.bin", false),
-            ("file://" + allowed + "%2F..%2Foutside%2Fsecret.bin", false),
-            (new Uri(allowed + "-twin").AbsoluteUri, false),
-            (new Uri(allowed).AbsoluteUri, false),
+            (Url("in.bin"), null),
+            (new Uri(Path.Combine(outside, "secret.bin")).AbsoluteUri, refused),
+            (Url("link.bin"), refused),
+            (Url("sub", "secret.bin"), refused),
+            ("file://" + allowed + "/../outside/secret.bin", refused),
+            ("file://" + allowed + "%2F..%2Foutside%2Fsecret.bin", refused),
+            (new Uri(allowed + "-twin").AbsoluteUri, refused),
+            // The folder itself is inside, but it is no file to read.
+            (new Uri(allowed).AbsoluteUri, "File cannot be read"),
         };
         var roots = new List<string> { allowed };
         WebRequestPolicy.FileRoots = roots;
@@ -278,11 +280,11 @@ public sealed class WebRequestTests : IDisposable
         {
             // The policy keeps its own copy: the caller's list changing later changes nothing.
             roots[0] = outside;
-            foreach (var (url, ok) in cases)
+            foreach (var (url, error) in cases)
             {
                 using var r = Run(WebRequest.Get(url));
-                if (ok) Assert.True(r.error is null, $"{url}: {r.error}");
-                else Assert.True(r.error is not null && r.error.StartsWith("File URL refused"), $"{url}: {r.error}");
+                if (error is null) Assert.True(r.error is null, $"{url}: {r.error}");
+                else Assert.True(r.error is not null && r.error.StartsWith(error, StringComparison.Ordinal), $"{url}: {r.error}");
             }
         }
         finally
