@@ -17,6 +17,9 @@ internal sealed class GameOptions
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
           --stats         print frames per second and draw calls per frame when the run ends
+          --script-timeout S
+                          stop a script that runs S seconds without letting a frame pass (default 5,
+                          0 for never)
           --press X,Y@F   (tests) press the mouse at window pixel X,Y (from the top left) in frame F
                           and release it in the next frame; may be given more than once
           --help          show this text
@@ -32,6 +35,7 @@ internal sealed class GameOptions
     public int FrameRateCap { get; private set; } = 60;
     public string? ScreenshotPath { get; private set; }
     public bool Stats { get; private set; }
+    public TimeSpan? ScriptTimeout { get; private set; } = TimeSpan.FromSeconds(5);
     public List<PressOption> Presses { get; } = [];
 
     /// <summary>Reads the options; the error text is set when they cannot be understood.</summary>
@@ -100,6 +104,14 @@ internal sealed class GameOptions
                     break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--script-timeout":
+                    if (!TryValue(args, ref i, out var limit) || !double.TryParse(limit, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || seconds > 86_400)
+                    {
+                        error = "--script-timeout needs a number of seconds (0 for never)";
+                        return o;
+                    }
+                    o.ScriptTimeout = seconds == 0 ? null : TimeSpan.FromSeconds(seconds);
                     break;
                 case "--press":
                     if (!TryValue(args, ref i, out var press) || !PressOption.TryParse(press, out var p))

@@ -73,6 +73,9 @@ public sealed class CommandLineTests
     [InlineData("--press", "-1,20@3")]
     [InlineData("--headless", "--press", "10,20@3")]
     [InlineData("--headless", "--stats")]
+    [InlineData("--script-timeout")]
+    [InlineData("--script-timeout", "-1")]
+    [InlineData("--script-timeout", "soon")]
     public void Bad_options_print_the_usage_and_exit_with_2(params string[] args)
     {
         var (code, _, err) = GameProcess.Run(args);
