@@ -43,6 +43,12 @@ public sealed class ClassRegistry
 
     public bool IsBound(Type type) => bound.Contains(type);
 
+    /// <summary>Classes bound so far, nested ones included.</summary>
+    internal int ClassCount => bound.Count;
+
+    /// <summary>Members (methods, accessors, constructors, metamethods) of the classes bound so far.</summary>
+    internal int MemberCount { get; private set; }
+
     /// <summary>Runs bind lists in their declared order as a stepped routine, one registration per step.</summary>
     /// <param name="progress">Called once before the first registration (done = 0) and after each; answering
     /// true makes the routine wait one frame before it goes on.</param>
@@ -175,7 +181,7 @@ public sealed class ClassRegistry
         LuaApi.PushValue(L, cls);
         LuaApi.RawSetField(L, parent, name);
         LuaApi.SetTop(L, parent);
-        bound.Add(type);
+        if (bound.Add(type)) MemberCount += stubs.MemberCount;
     }
 
     internal int CreateObjectMetatable(Type type, string fullName, ClassStubs? stubs = null)

@@ -34,6 +34,9 @@ internal sealed class ClassStubs
     public Dictionary<string, BoundMember> Metamethods { get; } = [];
     public BoundMember? Constructor { get; private set; }
 
+    public int MemberCount => Methods.Count + Getters.Count + Setters.Count + StaticMethods.Count + StaticGetters.Count +
+        StaticSetters.Count + Metamethods.Count + (Constructor == null ? 0 : 1);
+
     public static ClassStubs For(Type type, string scriptName) => cache.GetOrAdd((type, scriptName), static k => new ClassStubs(k.Item1, k.Item2));
 
     private ClassStubs(Type type, string name)
