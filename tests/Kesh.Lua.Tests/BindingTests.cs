@@ -31,6 +31,9 @@ public abstract class BindingTests : IDisposable
             r => r.Class<Mood>(),
             r => r.Class<Steps>(),
             r => r.Class<RoutineHost>(),
+            r => r.Class<Animal>(),
+            r => r.Class<Dog>(),
+            r => r.Class<Cat>(),
         ]));
     }
 
@@ -120,6 +123,31 @@ public abstract class BindingTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
         Assert.Contains(expected, e.Message);
         Assert.Contains("chunk:1:", e.Message);
+    }
+
+    // Inherited members share one stub, which reads its object as the declaring class.
+    [Theory]
+    [InlineData("return Dog('rex'):Describe('> ')", "> rex says woof")]
+    [InlineData("return Cat('tom'):Describe('> ')", "> tom says ...")]
+    [InlineData("local d = Dog('rex') d.Name = 'max' d.legs = 3 return d.Name .. d.legs", "max3")]
+    [InlineData("local c = Cat('tom') c.Name = 'kit' return c.Name .. c.legs", "kit4")]
+    [InlineData("return Dog('rex'):Kind() .. Cat('tom'):Kind() .. Animal('x'):Kind()", "doganimalanimal")]
+    [InlineData("return Animal.Describe(Dog('rex'), '') .. '/' .. Dog.Describe(Cat('tom'), '')", "rex says woof/tom says ...")]
+    public void InheritedMembersWorkOnEveryClassThatInheritsThem(string code, string expected)
+    {
+        Assert.Equal(expected, Eval(code));
+        Assert.Equal(expected, Eval(code));
+    }
+
+    [Theory]
+    [InlineData("Dog.Speak(Cat('tom'))", "bad self for 'Dog.Speak' (Dog expected, got userdata)")]
+    [InlineData("Dog.Kind(Cat('tom'))", "bad self for 'Dog.Kind' (Dog expected, got userdata)")]
+    [InlineData("Cat.Describe(nil, '')", "bad self for 'Cat.Describe' (Animal expected, got nil)")]
+    [InlineData("Cat('tom').Name = {}", "bad value for 'Cat.Name' (string expected, got table)")]
+    public void InheritedMembersNameTheClassTheScriptUsed(string code, string expected)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
+        Assert.Contains(expected, e.Message);
     }
 
     // Scripts can reach the metamethods themselves and call them with anything.

@@ -68,3 +68,21 @@ public sealed class ManualOperation : IAsyncOperation
 {
     public bool isDone { get; set; }
 }
+
+/// <summary>A small hierarchy whose members are inherited, overridden and hidden.</summary>
+public class Animal(string name)
+{
+    public string Name { get; set; } = name;
+    public int legs = 4;
+    public virtual string Speak() => "...";
+    public string Describe(string prefix) => $"{prefix}{Name} says {Speak()}";
+    public string Kind() => "animal";
+}
+
+public sealed class Dog(string name) : Animal(name)
+{
+    public override string Speak() => "woof";
+    public new string Kind() => "dog";
+}
+
+public sealed class Cat(string name) : Animal(name);

@@ -46,8 +46,8 @@ internal abstract class BoundMember
     /// </summary>
     public virtual int? FixedArity => null;
 
-    /// <summary>The compiled stub to run without choosing anything first, when there is exactly one.</summary>
-    protected Func<IntPtr, int>? Direct { get; init; }
+    /// <summary>The compiled stub to run without choosing anything first, once there is exactly one.</summary>
+    protected Func<IntPtr, int>? Direct { get; set; }
 
     /// <summary>Runs the member on the arguments on the stack and returns the number of results.</summary>
     public abstract int Invoke(IntPtr L);

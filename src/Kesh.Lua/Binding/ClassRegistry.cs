@@ -243,7 +243,7 @@ public sealed class ClassRegistry
             state.PushWrapped(L, text);
             LuaApi.RawSetField(L, meta, "__tostring");
         }
-        int structId = (int)typeof(StructBinding<>).MakeGenericType(type).GetField("Id")!.GetValue(null)!;
+        int structId = StructBinding.IdOf(type);
         LuaApi.PushInteger(L, structId);
         LuaApi.RawSetField(L, meta, StructTables.IdKey);
         LuaApi.PushString(L, fullName);
