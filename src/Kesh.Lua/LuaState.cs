@@ -16,6 +16,8 @@ public sealed unsafe class LuaState : IDisposable
     private static readonly Dictionary<IntPtr, LuaState> states = [];
     // Scripts run on the main thread only; the last state used answers almost every lookup.
     private static volatile LuaState? last;
+    // Whether new script threads carry the main thread's extra space where Of looks for it; checked once.
+    private static bool? extraSpaceHolds;
 
     private readonly KeraLua.Lua lua;
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
@@ -27,6 +29,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int wrapRef;
     private readonly int wrapFixedRef;
     private readonly int runModuleRef;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private bool disposed;
 
     public LuaState() : this(NativeCalls.Available)
@@ -44,6 +47,8 @@ public sealed unsafe class LuaState : IDisposable
         IntPtr key = *(IntPtr*)lua.ExtraSpace;
         lock (states)
         {
+            extraSpaceHolds ??= ExtraSpaceHolds(Handle, key);
+            if (extraSpaceHolds == false) key = 0;
             // The key only identifies a state while no other live state shares it.
             threadKey = key;
             foreach (LuaState other in states.Values)
@@ -121,6 +126,29 @@ public sealed unsafe class LuaState : IDisposable
         return Find(L);
     }
 
+    /// <summary>Whether calls from script threads find their state from the thread's extra space.</summary>
+    internal static bool ScriptThreadsUseExtraSpace => extraSpaceHolds == true;
+
+    private static bool ExtraSpaceHolds(IntPtr L, IntPtr key)
+    {
+        IntPtr thread = LuaApi.NewThread(L);
+        bool holds = key != 0 && *(IntPtr*)(thread - IntPtr.Size) == key;
+        LuaApi.Pop(L, 1);
+        if (!holds) EngineLog.Info("Script threads find their state through a locked lookup: the interpreter's extra space is not where this build expects it");
+        return holds;
+    }
+
+    /// <summary>Fails unless called on the thread that created the state: scripts never run concurrently.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread) throw WrongThread();
+    }
+
+    private InvalidOperationException WrongThread() => new(
+        $"A script state was entered from thread {Environment.CurrentManagedThreadId}, but it belongs to thread {ownerThread}: " +
+        "scripts run only on the thread that created their state");
+
     private static LuaState Find(IntPtr L)
     {
         LuaState? s;
@@ -147,6 +175,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs a chunk given as bytes under a chunk name (shown in messages and tracebacks).</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
     {
+        CheckThread();
         DrainUnrefs();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
@@ -157,6 +186,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Compiles a chunk into a function without running it.</summary>
     public ScriptFunction LoadChunk(ReadOnlySpan<byte> code, string chunkName)
     {
+        CheckThread();
         IntPtr L = Handle;
         Load(code, "=" + chunkName);
         var f = new ScriptFunction(this, L, -1);
@@ -167,6 +197,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs the module <paramref name="name"/> anew through the module loader and returns its results.</summary>
     public object?[] DoFile(string name)
     {
+        CheckThread();
         DrainUnrefs();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
@@ -178,6 +209,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The global function at a dotted path ("game.ui.Open"), or null.</summary>
     public ScriptFunction? GetFunction(string path)
     {
+        CheckThread();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
         try
@@ -194,6 +226,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The global value at a dotted path, converted to its native form.</summary>
     public object? GetGlobal(string path)
     {
+        CheckThread();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
         try
@@ -208,6 +241,7 @@ public sealed unsafe class LuaState : IDisposable
 
     public void SetGlobal(string name, object? value)
     {
+        CheckThread();
         IntPtr L = Handle;
         LuaApi.RawGetI(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
         Marshaller.PushObject(L, value);
@@ -217,6 +251,7 @@ public sealed unsafe class LuaState : IDisposable
 
     public LuaTable NewTable()
     {
+        CheckThread();
         IntPtr L = Handle;
         LuaApi.CreateTable(L, 0, 0);
         var t = new LuaTable(this, L, -1);
@@ -233,6 +268,7 @@ public sealed unsafe class LuaState : IDisposable
     /// </summary>
     public Routine StartRoutine(Component owner, ScriptFunction function, params object?[] args)
     {
+        CheckThread();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
         function.Push(L);
@@ -245,6 +281,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs a full garbage collection of the interpreter.</summary>
     public void Collect()
     {
+        CheckThread();
         DrainUnrefs();
         LuaApi.Gc(Handle, 2, 0);
     }
@@ -320,6 +357,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls the function below <paramref name="nargs"/> arguments with the traceback handler.</summary>
     internal void CallProtected(IntPtr L, int nargs, int nresults, int top)
     {
+        CheckThread();
         int fn = LuaApi.GetTop(L) - nargs;
         PushTraceback(L);
         LuaApi.Insert(L, fn);
@@ -419,11 +457,15 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void Unref(int reference)
     {
-        if (!disposed) LuaApi.Unref(Handle, LuaApi.RegistryIndex, reference);
+        if (disposed) return;
+        // A handle released on another thread is given back on the state's own thread, later.
+        if (Environment.CurrentManagedThreadId == ownerThread) LuaApi.Unref(Handle, LuaApi.RegistryIndex, reference);
+        else QueueUnref(reference);
     }
 
     internal void DrainUnrefs()
     {
+        CheckThread();
         while (pendingUnrefs.TryDequeue(out int r)) Unref(r);
     }
 
@@ -434,6 +476,7 @@ public sealed unsafe class LuaState : IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        CheckThread();
         disposed = true;
         // Closing runs the collectors of the remaining userdata, which still look the state up.
         lua.Dispose();

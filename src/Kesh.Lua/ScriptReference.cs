@@ -21,6 +21,7 @@ public abstract class ScriptReference : IDisposable
 
     internal void Push(IntPtr L)
     {
+        State.CheckThread();
         State.ThrowIfDisposed();
         ObjectDisposedException.ThrowIf(reference == 0, this);
         LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);

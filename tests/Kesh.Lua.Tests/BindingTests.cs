@@ -34,6 +34,7 @@ public abstract class BindingTests : IDisposable
             r => r.Class<Animal>(),
             r => r.Class<Dog>(),
             r => r.Class<Cat>(),
+            r => r.Class(typeof(Wide)),
         ]));
     }
 
@@ -148,6 +149,47 @@ public abstract class BindingTests : IDisposable
     {
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
         Assert.Contains(expected, e.Message);
+    }
+
+    // A fresh script thread starts with a small stack: growing it to the member's parameter count
+    // must not write past its end, with any number of arguments.
+    [Fact]
+    public void MemberWithMoreParametersThanFreeSlotsIsCalledFromAFreshScriptThread()
+    {
+        Assert.Equal(7260, Eval("""
+            local args = {}
+            for i = 1, 120 do args[i] = i end
+            return coroutine.wrap(function() return Wide.Sum(table.unpack(args)) end)()
+            """));
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("coroutine.wrap(function() return Wide.Sum(1) end)()"));
+        Assert.Contains("bad argument #2 to 'Wide.Sum' (integer expected, got", e.Message);
+        Assert.Equal(true, Eval("""
+            local failed = 0
+            for n = 0, 119, 7 do
+              local args = {}
+              for i = 1, n do args[i] = i end
+              if not coroutine.wrap(function() return pcall(Wide.Sum, table.unpack(args)) end)() then failed = failed + 1 end
+            end
+            return failed == 18
+            """));
+    }
+
+    // debug.setupvalue reaches the member number of a native entry point.
+    [Theory]
+    [InlineData("'not a number'")]
+    [InlineData("2^40")]
+    [InlineData("-1")]
+    [InlineData("1e6")]
+    public void EntryPointWithATamperedMemberNumberFailsCleanly(string value)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString($$"""
+            local f = Calculator.Add
+            if debug.getinfo(f, "S").what ~= "C" then local _, inner = debug.getupvalue(f, 1) f = inner end
+            debug.setupvalue(f, 1, {{value}})
+            return Calculator.Add(Calculator(), 1, 2)
+            """));
+        Assert.Contains("bad native member reference", e.Message);
+        Assert.Equal(3, Eval("return Calculator():Add(1, 2)"));
     }
 
     // Scripts can reach the metamethods themselves and call them with anything.

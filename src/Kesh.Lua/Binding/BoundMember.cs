@@ -80,15 +80,19 @@ internal abstract class BoundMember
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe int Dispatch(IntPtr L)
     {
-        BoundMember member = table[(int)LuaApi.ToIntegerX(L, LuaApi.UpvalueIndex(1), null)];
+        // Scripts can replace the upvalue (debug.setupvalue), so even the lookup may fail.
+        BoundMember? member = null;
         try
         {
+            int isNumber;
+            long id = LuaApi.ToIntegerX(L, LuaApi.UpvalueIndex(1), &isNumber);
+            member = table[isNumber != 0 && id is >= 0 and <= int.MaxValue ? (int)id : -1];
             Func<IntPtr, int>? direct = member.Direct;
             return direct != null ? direct(L) : member.Invoke(L);
         }
         catch (Exception e)
         {
-            return Fail(L, member.FailureMessage(e), withMarker: true) ? 2 : 0;
+            return Fail(L, FailureMessage(member, e), withMarker: true) ? 2 : 0;
         }
     }
 
@@ -96,17 +100,21 @@ internal abstract class BoundMember
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int DispatchById(IntPtr L, int id)
     {
-        BoundMember member = table[id];
+        BoundMember? member = null;
         try
         {
+            member = table[id];
             Func<IntPtr, int>? direct = member.Direct;
             return direct != null ? direct(L) : member.Invoke(L);
         }
         catch (Exception e)
         {
-            return Fail(L, member.FailureMessage(e), withMarker: false) ? -1 : 0;
+            return Fail(L, FailureMessage(member, e), withMarker: false) ? -1 : 0;
         }
     }
+
+    private static string FailureMessage(BoundMember? member, Exception e) =>
+        member?.FailureMessage(e) ?? "bad native member reference";
 
     private string FailureMessage(Exception e) => e switch
     {

@@ -26,6 +26,7 @@ public sealed class ClassRegistry
 
     public ClassRegistry Class(Type type, string? name = null, string? ns = null)
     {
+        state.CheckThread();
         IntPtr L = state.Handle;
         int top = LuaApi.GetTop(L);
         try

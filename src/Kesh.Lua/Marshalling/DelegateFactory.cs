@@ -90,6 +90,7 @@ internal sealed class DelegateTarget(ScriptFunction function)
 
     public int Begin()
     {
+        Function.State.CheckThread();
         Function.State.ThrowIfDisposed();
         IntPtr l = L;
         int top = LuaApi.GetTop(l);

@@ -17,7 +17,7 @@ internal static unsafe class NativeCalls
     private struct Api
     {
         public delegate* unmanaged[Cdecl]<IntPtr, int, int> Dispatch;
-        public IntPtr ToIntegerX, GetTop, SetTop, PushValue, Rotate, RawGet, Type, Concat, PushString, ToLStringMeta, Where, Error;
+        public IntPtr ToIntegerX, GetTop, SetTop, CheckStack, PushValue, Rotate, RawGet, Type, Concat, PushString, ToLStringMeta, Where, Error;
     }
 
     private static readonly Lazy<bool> available = new(Load);
@@ -55,6 +55,7 @@ internal static unsafe class NativeCalls
                 ToIntegerX = NativeLibrary.GetExport(lua, "lua_tointegerx"),
                 GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
                 SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
+                CheckStack = NativeLibrary.GetExport(lua, "lua_checkstack"),
                 PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
                 Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
                 RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),

@@ -23,6 +23,7 @@ struct kesh_calls_api {
     lua_Integer (*tointegerx)(lua_State *L, int idx, int *isnum);
     int (*gettop)(lua_State *L);
     void (*settop)(lua_State *L, int idx);
+    int (*checkstack)(lua_State *L, int n);
     void (*pushvalue)(lua_State *L, int idx);
     void (*rotate)(lua_State *L, int idx, int n);
     int (*rawget)(lua_State *L, int idx);
@@ -53,6 +54,12 @@ static int raise_top(lua_State *L)
     return api.error(L);
 }
 
+static int raise_text(lua_State *L, const char *text)
+{
+    api.pushstring(L, text);
+    return raise_top(L);
+}
+
 static int run(lua_State *L, int id)
 {
     int n = api.dispatch(L, id);
@@ -65,12 +72,19 @@ static int run(lua_State *L, int id)
 
 /* Upvalue: the member id times 256 plus, for a member with one fixed parameter list, its argument
    count + 1 (0 otherwise). Such a member reads missing arguments as "no value" and ignores extra
-   ones; only a very long list needs the stack resized. */
+   ones; only a very long list needs the stack grown, keeping the free slots for what it pushes. */
 int kesh_call(lua_State *L)
 {
-    lua_Integer packed = api.tointegerx(L, UPVALUE(1), NULL);
+    int isnum = 0;
+    lua_Integer packed = api.tointegerx(L, UPVALUE(1), &isnum);
+    if (!isnum || packed < 0 || (packed >> 8) > 0x7fffffff) return raise_text(L, "bad native member reference");
     int arity = (int)(packed & 0xff) - 1;
-    if (arity > FREE_SLOTS) api.settop(L, arity);
+    if (arity > FREE_SLOTS) {
+        int top = api.gettop(L);
+        if (arity > top && !api.checkstack(L, arity - top + FREE_SLOTS))
+            return raise_text(L, "stack overflow (no room for the arguments of a native member)");
+        api.settop(L, arity);
+    }
     return run(L, (int)(packed >> 8));
 }
 

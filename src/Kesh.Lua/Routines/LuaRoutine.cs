@@ -76,6 +76,7 @@ internal sealed unsafe class LuaRoutine : IEnumerator
             Finish();
             return false;
         }
+        state.CheckThread();
         int nargs = pendingArgs;
         pendingArgs = 0;
         if (resumeValues != null)
