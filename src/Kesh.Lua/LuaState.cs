@@ -29,6 +29,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int wrapRef;
     private readonly int wrapFixedRef;
     private readonly int runModuleRef;
+    private readonly int runningRef;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private bool disposed;
 
@@ -67,6 +68,10 @@ public sealed unsafe class LuaState : IDisposable
         LuaApi.RawSetField(L, -2, "__mode");
         LuaApi.SetMetatable(L, -2);
         objectsRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
+        // Script threads in Running are held here, so none is collected while the watchdog may hook it.
+        LuaApi.CreateTable(L, 8, 0);
+        runningRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
+        Running = new RunningThreads(Handle);
 
         Run(System.Text.Encoding.UTF8.GetBytes(Prelude.Compat51), "=compat", 0);
 
@@ -75,7 +80,9 @@ public sealed unsafe class LuaState : IDisposable
         LuaApi.PushLightUserdata(L, BoundMember.ErrorMarker);
         BuiltinMembers.LoadModule.PushRaw(L);
         BuiltinMembers.IsNull.PushRaw(L);
-        CallProtected(L, 3, 1, top);
+        BuiltinMembers.EnterThread.PushRaw(L);
+        BuiltinMembers.LeaveThread.PushRaw(L);
+        CallProtected(L, 5, 1, top);
         helpersRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
         tracebackRef = HelperRef("traceback");
         wrapRef = HelperRef("wrap");
@@ -107,6 +114,11 @@ public sealed unsafe class LuaState : IDisposable
     public Func<string, byte[]?>? ModuleLoader { get; set; }
 
     internal ObjectHandles Handles { get; }
+
+    /// <summary>The script threads being resumed now, for the watchdog.</summary>
+    internal RunningThreads Running { get; }
+
+    internal ScriptWatchdog? Watchdog { get; set; }
     internal StructTables Structs { get; }
     internal DelegateFactory Delegates { get; }
 
@@ -453,6 +465,32 @@ public sealed unsafe class LuaState : IDisposable
         LuaApi.Remove(L, -2);
     }
 
+    /// <summary>Records the script thread at <paramref name="index"/> as resumed; answers its depth.</summary>
+    internal int EnterThread(IntPtr L, int index)
+    {
+        int depth = Running.Enter(LuaApi.ToThread(L, index));
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, runningRef);
+        LuaApi.PushValue(L, index);
+        LuaApi.RawSetI(L, -2, depth);
+        LuaApi.Pop(L, 1);
+        return depth;
+    }
+
+    /// <summary>The script thread entered at <paramref name="depth"/> (and any left above it) returned.</summary>
+    internal void LeaveThread(IntPtr L, int depth)
+    {
+        int count = Running.Count;
+        if (depth < 1 || depth > count) return;
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, runningRef);
+        for (int d = depth; d <= count; d++)
+        {
+            LuaApi.PushNil(L);
+            LuaApi.RawSetI(L, -2, d);
+        }
+        LuaApi.Pop(L, 1);
+        Running.Leave(depth);
+    }
+
     internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);
 
     internal void Unref(int reference)
@@ -478,6 +516,7 @@ public sealed unsafe class LuaState : IDisposable
         if (disposed) return;
         CheckThread();
         disposed = true;
+        Running.Close();
         // Closing runs the collectors of the remaining userdata, which still look the state up.
         lua.Dispose();
         lock (states) states.Remove(Handle);

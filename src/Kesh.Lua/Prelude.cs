@@ -74,7 +74,7 @@ internal static class Prelude
     /// functions the binding keeps in the registry.
     /// </summary>
     public const string Binding = """
-        local ERR, loadModule, isNull = ...
+        local ERR, loadModule, isNull, enterThread, leaveThread = ...
         local error, type, tostring, select = error, type, tostring, select
 
         local function wrap(f)
@@ -191,6 +191,33 @@ internal static class Prelude
         dofile = runModule
 
         IsNull = isNull
+
+        -- Resumed script threads are recorded, so a watchdog can interrupt whichever runs too long.
+        local create, resume, close = coroutine.create, coroutine.resume, coroutine.close
+        local function resumed(depth, ...)
+          leaveThread(depth)
+          return ...
+        end
+        coroutine.resume = function(co, ...)
+          if type(co) ~= "thread" then return resume(co, ...) end
+          local depth = enterThread(co)
+          return resumed(depth, resume(co, ...))
+        end
+        -- As the library's wrap: errors are raised again where the wrapped function was called.
+        local function wrapped(depth, co, ok, ...)
+          leaveThread(depth)
+          if ok then return ... end
+          local e = ...
+          close(co)
+          error(e, 2)
+        end
+        coroutine.wrap = function(f)
+          local co = create(f)
+          return function(...)
+            local depth = enterThread(co)
+            return wrapped(depth, co, resume(co, ...))
+          end
+        end
 
         -- Indexing nil fails as before, but the message names the member the script wanted.
         debug.setmetatable(nil, {

@@ -10,7 +10,9 @@
 #include <stddef.h>
 
 typedef struct lua_State lua_State;
+typedef struct lua_Debug lua_Debug;
 typedef long long lua_Integer;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 
 #define REGISTRY_INDEX (-1000000 - 1000)
 #define UPVALUE(i) (REGISTRY_INDEX - (i))
@@ -33,6 +35,12 @@ struct kesh_calls_api {
     const char *(*tolstring_meta)(lua_State *L, int idx, size_t *len);
     void (*where)(lua_State *L, int level);
     int (*error)(lua_State *L);
+    /* Managed: whether the hook that just fired interrupts a runaway script; if so, pushes the message. */
+    int (*interrupt)(lua_State *L);
+    void (*sethook)(lua_State *L, lua_Hook f, int mask, int count);
+    int (*pushthread)(lua_State *L);
+    const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    void (*traceback)(lua_State *L, lua_State *L1, const char *msg, int level);
 };
 
 static struct kesh_calls_api api;
@@ -131,4 +139,26 @@ int kesh_newindex(lua_State *L)
         return 0;
     }
     return missing(L, UPVALUE(2));
+}
+
+/* The count hook a watchdog thread sets on a state's threads when a script runs too long. It removes
+   itself, and raises the watchdog's message when the managed side confirms a runaway script. On a
+   script thread the message carries that thread's traceback: the protected call that gets the error
+   runs on another thread and would only show its own. */
+void kesh_watchdog_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    api.sethook(L, NULL, 0, 0);
+    if (!api.interrupt(L)) return;
+    api.where(L, 0);
+    api.rotate(L, -2, 1);
+    api.concat(L, 2);
+    int main = api.pushthread(L);
+    api.settop(L, -2);
+    if (!main) {
+        api.traceback(L, L, api.tolstring(L, -1, NULL), 0);
+        api.rotate(L, -2, -1);
+        api.settop(L, -2);
+    }
+    api.error(L);
 }
