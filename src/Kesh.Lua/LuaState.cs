@@ -115,6 +115,9 @@ public sealed unsafe class LuaState : IDisposable
 
     internal ObjectHandles Handles { get; }
 
+    /// <summary>Where a sandboxed state's scripts may use files; null before <see cref="EnableSandbox"/>.</summary>
+    internal AllowedFolders? AllowedFolders { get; private set; }
+
     /// <summary>The script threads being resumed now, for the watchdog.</summary>
     internal RunningThreads Running { get; }
 
@@ -269,6 +272,26 @@ public sealed unsafe class LuaState : IDisposable
         var t = new LuaTable(this, L, -1);
         LuaApi.Pop(L, 1);
         return t;
+    }
+
+    /// <summary>
+    /// Takes from scripts what lets them leave the state (processes, native libraries, the
+    /// environment, hooks, binary chunks) and confines the file functions (io.open, io.lines,
+    /// io.input, io.output, loadfile, os.remove, os.rename) to <paramref name="allowedFolders"/> and
+    /// what lies below them. Calling it again replaces the folders.
+    /// </summary>
+    public void EnableSandbox(IEnumerable<string> allowedFolders)
+    {
+        CheckThread();
+        bool first = AllowedFolders == null;
+        AllowedFolders = new AllowedFolders(allowedFolders);
+        if (!first) return;
+        IntPtr L = Handle;
+        int top = LuaApi.GetTop(L);
+        Load(System.Text.Encoding.UTF8.GetBytes(Prelude.Sandbox), "=sandbox");
+        LuaApi.PushLightUserdata(L, BoundMember.ErrorMarker);
+        BuiltinMembers.AllowedPath.PushRaw(L);
+        CallProtected(L, 2, 0, top);
     }
 
     /// <summary>Wraps a script function as a native delegate of type <typeparamref name="T"/>.</summary>

@@ -54,6 +54,15 @@ internal static unsafe class BuiltinMembers
         return 0;
     });
 
+    /// <summary>The full path of a file name a sandboxed script may use.</summary>
+    public static readonly BoundMember AllowedPath = new Builtin("allowedPath", static L =>
+    {
+        string path = Marshaller.ReadString(L, 1) ?? throw ScriptArgumentException.At(L, 1, "string");
+        AllowedFolders folders = LuaState.Of(L).AllowedFolders ?? throw new ScriptRaise("path outside the allowed folders: " + path);
+        LuaApi.PushString(L, folders.Confine(path));
+        return 1;
+    });
+
     public static readonly BoundMember Collect = new Builtin("__gc", static L =>
     {
         var p = (ObjectUserdata*)LuaApi.ToUserdata(L, 1);
