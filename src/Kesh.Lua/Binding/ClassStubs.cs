@@ -10,7 +10,7 @@ namespace Kesh.Lua.Binding;
 /// </summary>
 internal sealed class ClassStubs
 {
-    private static readonly ConcurrentDictionary<(Type, string), ClassStubs> cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Lazy<ClassStubs>> cache = new();
 
     private static readonly Dictionary<string, string> operators = new()
     {
@@ -37,7 +37,28 @@ internal sealed class ClassStubs
     public int MemberCount => Methods.Count + Getters.Count + Setters.Count + StaticMethods.Count + StaticGetters.Count +
         StaticSetters.Count + Metamethods.Count + (Constructor == null ? 0 : 1);
 
-    public static ClassStubs For(Type type, string scriptName) => cache.GetOrAdd((type, scriptName), static k => new ClassStubs(k.Item1, k.Item2));
+    // A class being built on one thread is waited for on another, not built twice; a failure is kept
+    // and raised again to every caller, so the binding step that needs the class reports it.
+    public static ClassStubs For(Type type, string scriptName) =>
+        cache.GetOrAdd((type, scriptName), static k => new Lazy<ClassStubs>(() => new ClassStubs(k.Item1, k.Item2))).Value;
+
+    /// <summary>Builds the stubs of a class and of its nested classes ahead of binding, on any thread.</summary>
+    public static void Prepare(Type type, string fullName)
+    {
+        try
+        {
+            For(type, fullName);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Kept in the cache: the binding step raises it again and logs it.
+            return;
+        }
+        foreach (Type nested in type.GetNestedTypes(BindingFlags.Public))
+        {
+            if (!nested.IsGenericTypeDefinition) Prepare(nested, fullName + "." + nested.Name);
+        }
+    }
 
     private ClassStubs(Type type, string name)
     {
