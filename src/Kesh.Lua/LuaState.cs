@@ -122,6 +122,7 @@ public sealed unsafe class LuaState : IDisposable
     internal RunningThreads Running { get; }
 
     internal ScriptWatchdog? Watchdog { get; set; }
+
     internal StructTables Structs { get; }
     internal DelegateFactory Delegates { get; }
 

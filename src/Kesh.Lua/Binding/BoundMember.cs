@@ -77,22 +77,23 @@ internal abstract class BoundMember
 
     // No exception may leave these frames and no error may be raised from them: the interpreter
     // would unwind straight through managed code. Failures go back to the caller, which raises them.
+    // Scripts can replace the member number (debug.setupvalue), so even the lookup may fail.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe int Dispatch(IntPtr L)
     {
-        // Scripts can replace the upvalue (debug.setupvalue), so even the lookup may fail.
-        BoundMember? member = null;
+        long id = -1;
         try
         {
             int isNumber;
-            long id = LuaApi.ToIntegerX(L, LuaApi.UpvalueIndex(1), &isNumber);
-            member = table[isNumber != 0 && id is >= 0 and <= int.MaxValue ? (int)id : -1];
+            id = LuaApi.ToIntegerX(L, LuaApi.UpvalueIndex(1), &isNumber);
+            if (isNumber == 0) id = -1;
+            BoundMember member = table[id];
             Func<IntPtr, int>? direct = member.Direct;
             return direct != null ? direct(L) : member.Invoke(L);
         }
         catch (Exception e)
         {
-            return Fail(L, FailureMessage(member, e), withMarker: true) ? 2 : 0;
+            return Fail(L, FailureMessage(id, e), withMarker: true) ? 2 : 0;
         }
     }
 
@@ -100,21 +101,23 @@ internal abstract class BoundMember
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int DispatchById(IntPtr L, int id)
     {
-        BoundMember? member = null;
         try
         {
-            member = table[id];
+            BoundMember member = table[id];
             Func<IntPtr, int>? direct = member.Direct;
             return direct != null ? direct(L) : member.Invoke(L);
         }
         catch (Exception e)
         {
-            return Fail(L, FailureMessage(member, e), withMarker: false) ? -1 : 0;
+            return Fail(L, FailureMessage(id, e), withMarker: false) ? -1 : 0;
         }
     }
 
-    private static string FailureMessage(BoundMember? member, Exception e) =>
-        member?.FailureMessage(e) ?? "bad native member reference";
+    private static string FailureMessage(long id, Exception e)
+    {
+        BoundMember[] members = table;
+        return id >= 0 && id < members.Length && members[id] is { } member ? member.FailureMessage(e) : "bad native member reference";
+    }
 
     private string FailureMessage(Exception e) => e switch
     {
