@@ -390,10 +390,12 @@ public sealed unsafe class LuaState : IDisposable
         CallProtected(Handle, 0, nresults, top);
     }
 
-    /// <summary>Calls the function below <paramref name="nargs"/> arguments with the traceback handler.</summary>
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments with the traceback handler. Every
+    /// caller has checked the thread (<see cref="CheckThread"/>) before it touched the stack.
+    /// </summary>
     internal void CallProtected(IntPtr L, int nargs, int nresults, int top)
     {
-        CheckThread();
         int fn = LuaApi.GetTop(L) - nargs;
         PushTraceback(L);
         LuaApi.Insert(L, fn);

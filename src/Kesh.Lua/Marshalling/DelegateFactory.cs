@@ -96,7 +96,7 @@ internal sealed class DelegateTarget(ScriptFunction function)
         int top = LuaApi.GetTop(l);
         LuaApi.CheckStack(l, 24);
         Function.State.PushTraceback(l);
-        Function.Push(l);
+        Function.PushChecked(l);
         return top;
     }
 
