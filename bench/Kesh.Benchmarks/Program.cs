@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Running;
+using Kesh.Benchmarks.ScriptHost;
 using Kesh.Benchmarks.Startup;
 
-// Process-level figures (see Startup/StartupFigures.cs) run outside BenchmarkDotNet, whose process reuse would hide a cold start.
+// Process-level figures run outside BenchmarkDotNet, whose process reuse would hide a cold start:
+// only the first state and the first process pay for what binding and start-up prepare.
 switch (args.FirstOrDefault())
 {
     case StartupFigures.HelloArgument:
@@ -9,6 +11,9 @@ switch (args.FirstOrDefault())
         return 0;
     case "startup":
         return StartupFigures.Run(args);
+    case BindFigure.Command:
+        BindFigure.Run();
+        return 0;
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -16,6 +16,8 @@ public sealed unsafe class LuaState : IDisposable
     private static readonly Dictionary<IntPtr, LuaState> states = [];
     // Scripts run on the main thread only; the last state used answers almost every lookup.
     private static volatile LuaState? last;
+    // Whether new script threads carry the main thread's extra space where Of looks for it; checked once.
+    private static bool? extraSpaceHolds;
 
     private readonly KeraLua.Lua lua;
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
@@ -27,6 +29,8 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int wrapRef;
     private readonly int wrapFixedRef;
     private readonly int runModuleRef;
+    private readonly int runningRef;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private bool disposed;
 
     public LuaState() : this(NativeCalls.Available)
@@ -44,6 +48,8 @@ public sealed unsafe class LuaState : IDisposable
         IntPtr key = *(IntPtr*)lua.ExtraSpace;
         lock (states)
         {
+            extraSpaceHolds ??= ExtraSpaceHolds(Handle, key);
+            if (extraSpaceHolds == false) key = 0;
             // The key only identifies a state while no other live state shares it.
             threadKey = key;
             foreach (LuaState other in states.Values)
@@ -62,6 +68,10 @@ public sealed unsafe class LuaState : IDisposable
         LuaApi.RawSetField(L, -2, "__mode");
         LuaApi.SetMetatable(L, -2);
         objectsRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
+        // Script threads in Running are held here, so none is collected while the watchdog may hook it.
+        LuaApi.CreateTable(L, 8, 0);
+        runningRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
+        Running = new RunningThreads(Handle);
 
         Run(System.Text.Encoding.UTF8.GetBytes(Prelude.Compat51), "=compat", 0);
 
@@ -70,7 +80,9 @@ public sealed unsafe class LuaState : IDisposable
         LuaApi.PushLightUserdata(L, BoundMember.ErrorMarker);
         BuiltinMembers.LoadModule.PushRaw(L);
         BuiltinMembers.IsNull.PushRaw(L);
-        CallProtected(L, 3, 1, top);
+        BuiltinMembers.EnterThread.PushRaw(L);
+        BuiltinMembers.LeaveThread.PushRaw(L);
+        CallProtected(L, 5, 1, top);
         helpersRef = LuaApi.Ref(L, LuaApi.RegistryIndex);
         tracebackRef = HelperRef("traceback");
         wrapRef = HelperRef("wrap");
@@ -102,6 +114,15 @@ public sealed unsafe class LuaState : IDisposable
     public Func<string, byte[]?>? ModuleLoader { get; set; }
 
     internal ObjectHandles Handles { get; }
+
+    /// <summary>Where a sandboxed state's scripts may use files; null before <see cref="EnableSandbox"/>.</summary>
+    internal AllowedFolders? AllowedFolders { get; private set; }
+
+    /// <summary>The script threads being resumed now, for the watchdog.</summary>
+    internal RunningThreads Running { get; }
+
+    internal ScriptWatchdog? Watchdog { get; set; }
+
     internal StructTables Structs { get; }
     internal DelegateFactory Delegates { get; }
 
@@ -120,6 +141,29 @@ public sealed unsafe class LuaState : IDisposable
         if (s != null && (s.Handle == L || (s.threadKey != 0 && *(IntPtr*)(L - IntPtr.Size) == s.threadKey))) return s;
         return Find(L);
     }
+
+    /// <summary>Whether calls from script threads find their state from the thread's extra space.</summary>
+    internal static bool ScriptThreadsUseExtraSpace => extraSpaceHolds == true;
+
+    private static bool ExtraSpaceHolds(IntPtr L, IntPtr key)
+    {
+        IntPtr thread = LuaApi.NewThread(L);
+        bool holds = key != 0 && *(IntPtr*)(thread - IntPtr.Size) == key;
+        LuaApi.Pop(L, 1);
+        if (!holds) EngineLog.Info("Script threads find their state through a locked lookup: the interpreter's extra space is not where this build expects it");
+        return holds;
+    }
+
+    /// <summary>Fails unless called on the thread that created the state: scripts never run concurrently.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread) throw WrongThread();
+    }
+
+    private InvalidOperationException WrongThread() => new(
+        $"A script state was entered from thread {Environment.CurrentManagedThreadId}, but it belongs to thread {ownerThread}: " +
+        "scripts run only on the thread that created their state");
 
     private static LuaState Find(IntPtr L)
     {
@@ -147,6 +191,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs a chunk given as bytes under a chunk name (shown in messages and tracebacks).</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
     {
+        CheckThread();
         DrainUnrefs();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
@@ -157,6 +202,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Compiles a chunk into a function without running it.</summary>
     public ScriptFunction LoadChunk(ReadOnlySpan<byte> code, string chunkName)
     {
+        CheckThread();
         IntPtr L = Handle;
         Load(code, "=" + chunkName);
         var f = new ScriptFunction(this, L, -1);
@@ -167,6 +213,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs the module <paramref name="name"/> anew through the module loader and returns its results.</summary>
     public object?[] DoFile(string name)
     {
+        CheckThread();
         DrainUnrefs();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
@@ -178,6 +225,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The global function at a dotted path ("game.ui.Open"), or null.</summary>
     public ScriptFunction? GetFunction(string path)
     {
+        CheckThread();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
         try
@@ -194,6 +242,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The global value at a dotted path, converted to its native form.</summary>
     public object? GetGlobal(string path)
     {
+        CheckThread();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
         try
@@ -208,6 +257,7 @@ public sealed unsafe class LuaState : IDisposable
 
     public void SetGlobal(string name, object? value)
     {
+        CheckThread();
         IntPtr L = Handle;
         LuaApi.RawGetI(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
         Marshaller.PushObject(L, value);
@@ -217,11 +267,32 @@ public sealed unsafe class LuaState : IDisposable
 
     public LuaTable NewTable()
     {
+        CheckThread();
         IntPtr L = Handle;
         LuaApi.CreateTable(L, 0, 0);
         var t = new LuaTable(this, L, -1);
         LuaApi.Pop(L, 1);
         return t;
+    }
+
+    /// <summary>
+    /// Takes from scripts what lets them leave the state (processes, native libraries, the
+    /// environment, hooks, binary chunks) and confines the file functions (io.open, io.lines,
+    /// io.input, io.output, loadfile, os.remove, os.rename) to <paramref name="allowedFolders"/> and
+    /// what lies below them. Calling it again replaces the folders.
+    /// </summary>
+    public void EnableSandbox(IEnumerable<string> allowedFolders)
+    {
+        CheckThread();
+        bool first = AllowedFolders == null;
+        AllowedFolders = new AllowedFolders(allowedFolders);
+        if (!first) return;
+        IntPtr L = Handle;
+        int top = LuaApi.GetTop(L);
+        Load(System.Text.Encoding.UTF8.GetBytes(Prelude.Sandbox), "=sandbox");
+        LuaApi.PushLightUserdata(L, BoundMember.ErrorMarker);
+        BuiltinMembers.AllowedPath.PushRaw(L);
+        CallProtected(L, 2, 0, top);
     }
 
     /// <summary>Wraps a script function as a native delegate of type <typeparamref name="T"/>.</summary>
@@ -233,6 +304,7 @@ public sealed unsafe class LuaState : IDisposable
     /// </summary>
     public Routine StartRoutine(Component owner, ScriptFunction function, params object?[] args)
     {
+        CheckThread();
         IntPtr L = Handle;
         int top = LuaApi.GetTop(L);
         function.Push(L);
@@ -245,6 +317,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs a full garbage collection of the interpreter.</summary>
     public void Collect()
     {
+        CheckThread();
         DrainUnrefs();
         LuaApi.Gc(Handle, 2, 0);
     }
@@ -317,7 +390,10 @@ public sealed unsafe class LuaState : IDisposable
         CallProtected(Handle, 0, nresults, top);
     }
 
-    /// <summary>Calls the function below <paramref name="nargs"/> arguments with the traceback handler.</summary>
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments with the traceback handler. Every
+    /// caller has checked the thread (<see cref="CheckThread"/>) before it touched the stack.
+    /// </summary>
     internal void CallProtected(IntPtr L, int nargs, int nresults, int top)
     {
         int fn = LuaApi.GetTop(L) - nargs;
@@ -415,15 +491,45 @@ public sealed unsafe class LuaState : IDisposable
         LuaApi.Remove(L, -2);
     }
 
+    /// <summary>Records the script thread at <paramref name="index"/> as resumed; answers its depth.</summary>
+    internal int EnterThread(IntPtr L, int index)
+    {
+        int depth = Running.Enter(LuaApi.ToThread(L, index));
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, runningRef);
+        LuaApi.PushValue(L, index);
+        LuaApi.RawSetI(L, -2, depth);
+        LuaApi.Pop(L, 1);
+        return depth;
+    }
+
+    /// <summary>The script thread entered at <paramref name="depth"/> (and any left above it) returned.</summary>
+    internal void LeaveThread(IntPtr L, int depth)
+    {
+        int count = Running.Count;
+        if (depth < 1 || depth > count) return;
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, runningRef);
+        for (int d = depth; d <= count; d++)
+        {
+            LuaApi.PushNil(L);
+            LuaApi.RawSetI(L, -2, d);
+        }
+        LuaApi.Pop(L, 1);
+        Running.Leave(depth);
+    }
+
     internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);
 
     internal void Unref(int reference)
     {
-        if (!disposed) LuaApi.Unref(Handle, LuaApi.RegistryIndex, reference);
+        if (disposed) return;
+        // A handle released on another thread is given back on the state's own thread, later.
+        if (Environment.CurrentManagedThreadId == ownerThread) LuaApi.Unref(Handle, LuaApi.RegistryIndex, reference);
+        else QueueUnref(reference);
     }
 
     internal void DrainUnrefs()
     {
+        CheckThread();
         while (pendingUnrefs.TryDequeue(out int r)) Unref(r);
     }
 
@@ -434,7 +540,9 @@ public sealed unsafe class LuaState : IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        CheckThread();
         disposed = true;
+        Running.Close();
         // Closing runs the collectors of the remaining userdata, which still look the state up.
         lua.Dispose();
         lock (states) states.Remove(Handle);

@@ -8,6 +8,8 @@ internal static class Prelude
     /// running interpreter lacks it.
     /// </summary>
     public const string Compat51 = """
+        -- Held here, so that they keep working where a sandbox takes the debug functions away.
+        local getinfo, getupvalue, upvaluejoin = debug.getinfo, debug.getupvalue, debug.upvaluejoin
         unpack = unpack or table.unpack
         loadstring = loadstring or load
         table.getn = table.getn or function(t) return #t end
@@ -47,21 +49,21 @@ internal static class Prelude
         math.log10 = math.log10 or function(x) return math.log(x, 10) end
         string.gfind = string.gfind or string.gmatch
         setfenv = setfenv or function(f, env)
-          if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
+          if type(f) == "number" then f = getinfo(f + 1, "f").func end
           local i = 1
           while true do
-            local name = debug.getupvalue(f, i)
-            if name == "_ENV" then debug.upvaluejoin(f, i, function() return env end, 1) return f end
+            local name = getupvalue(f, i)
+            if name == "_ENV" then upvaluejoin(f, i, function() return env end, 1) return f end
             if not name then return f end
             i = i + 1
           end
         end
         getfenv = getfenv or function(f)
           if f == nil then f = 2 end
-          if type(f) == "number" then f = debug.getinfo(f + 1, "f").func end
+          if type(f) == "number" then f = getinfo(f + 1, "f").func end
           local i = 1
           while true do
-            local name, value = debug.getupvalue(f, i)
+            local name, value = getupvalue(f, i)
             if name == "_ENV" then return value end
             if not name then return _G end
             i = i + 1
@@ -70,11 +72,66 @@ internal static class Prelude
         """;
 
     /// <summary>
+    /// Takes away what lets a script leave the state: running processes, loading native code, the
+    /// environment, hooks and upvalue surgery, binary chunks. File functions keep working on paths
+    /// that the host allows. Receives the error marker and the path check, which answers the full
+    /// path of an allowed path.
+    /// </summary>
+    public const string Sandbox = """
+        local ERR, allowed = ...
+        local error, type, select = error, type, select
+
+        local function confine(path, level)
+          if type(path) ~= "string" then error("file name expected, got " .. type(path), level + 1) end
+          local full, e = allowed(path)
+          if full == ERR then error(e, level + 1) end
+          return full
+        end
+
+        os.execute, os.exit, os.getenv, os.tmpname, os.setlocale = nil, nil, nil, nil, nil
+        io.popen, io.tmpfile = nil, nil
+        package.loadlib, package.searchpath, package.cpath = nil, nil, nil
+        for _, name in ipairs({ "debug", "sethook", "setlocal", "setupvalue", "upvaluejoin", "setuservalue",
+                                "setmetatable", "getregistry", "getupvalue", "setcstacklimit" }) do
+          debug[name] = nil
+        end
+
+        local open, lines, input, output = io.open, io.lines, io.input, io.output
+        local remove, rename, rawload, rawloadfile = os.remove, os.rename, load, loadfile
+        io.open = function(path, mode) return open(confine(path, 2), mode) end
+        io.lines = function(path, ...)
+          if path == nil then return lines() end
+          return lines(confine(path, 2), ...)
+        end
+        io.input = function(file)
+          if type(file) == "string" then return input(confine(file, 2)) end
+          return input(file)
+        end
+        io.output = function(file)
+          if type(file) == "string" then return output(confine(file, 2)) end
+          return output(file)
+        end
+        os.remove = function(path) return remove(confine(path, 2)) end
+        os.rename = function(from, to) return rename(confine(from, 2), confine(to, 2)) end
+        -- Binary chunks can break the interpreter's own checks: text only. An environment passed as
+        -- nil differs from none, so the argument count is kept.
+        load = function(chunk, name, _, ...)
+          if select("#", ...) == 0 then return rawload(chunk, name, "t") end
+          return rawload(chunk, name, "t", (...))
+        end
+        loadstring = load
+        loadfile = function(path, _, ...)
+          if select("#", ...) == 0 then return rawloadfile(confine(path, 2), "t") end
+          return rawloadfile(confine(path, 2), "t", (...))
+        end
+        """;
+
+    /// <summary>
     /// The binding's own helpers. Receives the error marker and the native entry points; returns the
     /// functions the binding keeps in the registry.
     /// </summary>
     public const string Binding = """
-        local ERR, loadModule, isNull = ...
+        local ERR, loadModule, isNull, enterThread, leaveThread = ...
         local error, type, tostring, select = error, type, tostring, select
 
         local function wrap(f)
@@ -191,6 +248,33 @@ internal static class Prelude
         dofile = runModule
 
         IsNull = isNull
+
+        -- Resumed script threads are recorded, so a watchdog can interrupt whichever runs too long.
+        local create, resume, close = coroutine.create, coroutine.resume, coroutine.close
+        local function resumed(depth, ...)
+          leaveThread(depth)
+          return ...
+        end
+        coroutine.resume = function(co, ...)
+          if type(co) ~= "thread" then return resume(co, ...) end
+          local depth = enterThread(co)
+          return resumed(depth, resume(co, ...))
+        end
+        -- As the library's wrap: errors are raised again where the wrapped function was called.
+        local function wrapped(depth, co, ok, ...)
+          leaveThread(depth)
+          if ok then return ... end
+          local e = ...
+          close(co)
+          error(e, 2)
+        end
+        coroutine.wrap = function(f)
+          local co = create(f)
+          return function(...)
+            local depth = enterThread(co)
+            return wrapped(depth, co, resume(co, ...))
+          end
+        end
 
         -- Indexing nil fails as before, but the message names the member the script wanted.
         debug.setmetatable(nil, {

@@ -21,6 +21,13 @@ public abstract class ScriptReference : IDisposable
 
     internal void Push(IntPtr L)
     {
+        State.CheckThread();
+        PushChecked(L);
+    }
+
+    /// <summary>As <see cref="Push"/>, for a caller that has checked the thread itself.</summary>
+    internal void PushChecked(IntPtr L)
+    {
         State.ThrowIfDisposed();
         ObjectDisposedException.ThrowIf(reference == 0, this);
         LuaApi.RawGetI(L, LuaApi.RegistryIndex, reference);

@@ -31,6 +31,10 @@ public abstract class BindingTests : IDisposable
             r => r.Class<Mood>(),
             r => r.Class<Steps>(),
             r => r.Class<RoutineHost>(),
+            r => r.Class<Animal>(),
+            r => r.Class<Dog>(),
+            r => r.Class<Cat>(),
+            r => r.Class(typeof(Wide)),
         ]));
     }
 
@@ -120,6 +124,72 @@ public abstract class BindingTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
         Assert.Contains(expected, e.Message);
         Assert.Contains("chunk:1:", e.Message);
+    }
+
+    // Inherited members share one stub, which reads its object as the declaring class.
+    [Theory]
+    [InlineData("return Dog('rex'):Describe('> ')", "> rex says woof")]
+    [InlineData("return Cat('tom'):Describe('> ')", "> tom says ...")]
+    [InlineData("local d = Dog('rex') d.Name = 'max' d.legs = 3 return d.Name .. d.legs", "max3")]
+    [InlineData("local c = Cat('tom') c.Name = 'kit' return c.Name .. c.legs", "kit4")]
+    [InlineData("return Dog('rex'):Kind() .. Cat('tom'):Kind() .. Animal('x'):Kind()", "doganimalanimal")]
+    [InlineData("return Animal.Describe(Dog('rex'), '') .. '/' .. Dog.Describe(Cat('tom'), '')", "rex says woof/tom says ...")]
+    public void InheritedMembersWorkOnEveryClassThatInheritsThem(string code, string expected)
+    {
+        Assert.Equal(expected, Eval(code));
+        Assert.Equal(expected, Eval(code));
+    }
+
+    [Theory]
+    [InlineData("Dog.Speak(Cat('tom'))", "bad self for 'Dog.Speak' (Dog expected, got userdata)")]
+    [InlineData("Dog.Kind(Cat('tom'))", "bad self for 'Dog.Kind' (Dog expected, got userdata)")]
+    [InlineData("Cat.Describe(nil, '')", "bad self for 'Cat.Describe' (Animal expected, got nil)")]
+    [InlineData("Cat('tom').Name = {}", "bad value for 'Cat.Name' (string expected, got table)")]
+    public void InheritedMembersNameTheClassTheScriptUsed(string code, string expected)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString(code));
+        Assert.Contains(expected, e.Message);
+    }
+
+    // A fresh script thread starts with a small stack: growing it to the member's parameter count
+    // must not write past its end, with any number of arguments.
+    [Fact]
+    public void MemberWithMoreParametersThanFreeSlotsIsCalledFromAFreshScriptThread()
+    {
+        Assert.Equal(7260, Eval("""
+            local args = {}
+            for i = 1, 120 do args[i] = i end
+            return coroutine.wrap(function() return Wide.Sum(table.unpack(args)) end)()
+            """));
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("coroutine.wrap(function() return Wide.Sum(1) end)()"));
+        Assert.Contains("bad argument #2 to 'Wide.Sum' (integer expected, got", e.Message);
+        Assert.Equal(true, Eval("""
+            local failed = 0
+            for n = 0, 119, 7 do
+              local args = {}
+              for i = 1, n do args[i] = i end
+              if not coroutine.wrap(function() return pcall(Wide.Sum, table.unpack(args)) end)() then failed = failed + 1 end
+            end
+            return failed == 18
+            """));
+    }
+
+    // debug.setupvalue reaches the member number of a native entry point.
+    [Theory]
+    [InlineData("'not a number'")]
+    [InlineData("2^40")]
+    [InlineData("-1")]
+    [InlineData("1e6")]
+    public void EntryPointWithATamperedMemberNumberFailsCleanly(string value)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString($$"""
+            local f = Calculator.Add
+            if debug.getinfo(f, "S").what ~= "C" then local _, inner = debug.getupvalue(f, 1) f = inner end
+            debug.setupvalue(f, 1, {{value}})
+            return Calculator.Add(Calculator(), 1, 2)
+            """));
+        Assert.Contains("bad native member reference", e.Message);
+        Assert.Equal(3, Eval("return Calculator():Add(1, 2)"));
     }
 
     // Scripts can reach the metamethods themselves and call them with anything.

@@ -128,6 +128,45 @@ public sealed class StateTests : IDisposable
         Assert.Equal(true, lua.DoString("local l = List_Int32() l:Add(4) l:Add(5) l:set_Item(1, 6) return l.Count == 2 and l:get_Item(0) + l:get_Item(1) == 10")[0]);
     }
 
+    [Fact]
+    public void EnteringTheStateFromAnotherThreadFailsWithAClearError()
+    {
+        lua.Classes.Class<Calculator>();
+        var add = (ScriptFunction)lua.DoString("return function(a, b) return a + b end")[0]!;
+        var table = (LuaTable)lua.DoString("return { x = 1 }")[0]!;
+        var combine = lua.CreateDelegate<Func<int, int, int>>(add);
+        var entries = new (string Name, Action Enter)[]
+        {
+            ("DoString", () => lua.DoString("return 1")),
+            ("DoFile", () => lua.DoFile("x")),
+            ("GetGlobal", () => lua.GetGlobal("x")),
+            ("SetGlobal", () => lua.SetGlobal("x", 1)),
+            ("NewTable", () => lua.NewTable()),
+            ("Class", () => lua.Classes.Class<Mood>()),
+            ("Collect", () => lua.Collect()),
+            ("function", () => add.Call(1, 2)),
+            ("typed function", () => add.Call<int, int, int>(1, 2)),
+            ("table", () => _ = table["x"]),
+            ("delegate", () => combine(1, 2)),
+            ("Dispose", () => lua.Dispose()),
+        };
+        foreach (var (name, enter) in entries)
+        {
+            Exception? seen = null;
+            var thread = new Thread(() => seen = Record.Exception(enter));
+            thread.Start();
+            thread.Join();
+            var e = Assert.IsType<InvalidOperationException>(seen, exactMatch: false);
+            Assert.True(e.Message.Contains("scripts run only on the thread that created their state"), name + ": " + e.Message);
+        }
+        Assert.Equal(3, add.Call<int, int, int>(1, 2));
+        Assert.Equal(5, combine(2, 3));
+        Assert.Equal(1L, Convert.ToInt64(table["x"]));
+    }
+
+    [Fact]
+    public void ScriptThreadsFindTheirStateWithoutALockedLookupHere() => Assert.True(LuaState.ScriptThreadsUseExtraSpace);
+
     // Each state numbers its objects from the start, so a call resolved to the wrong state would
     // reach the other state's object.
     [Fact]

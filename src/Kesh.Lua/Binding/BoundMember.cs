@@ -46,8 +46,8 @@ internal abstract class BoundMember
     /// </summary>
     public virtual int? FixedArity => null;
 
-    /// <summary>The compiled stub to run without choosing anything first, when there is exactly one.</summary>
-    protected Func<IntPtr, int>? Direct { get; init; }
+    /// <summary>The compiled stub to run without choosing anything first, once there is exactly one.</summary>
+    protected Func<IntPtr, int>? Direct { get; set; }
 
     /// <summary>Runs the member on the arguments on the stack and returns the number of results.</summary>
     public abstract int Invoke(IntPtr L);
@@ -77,18 +77,23 @@ internal abstract class BoundMember
 
     // No exception may leave these frames and no error may be raised from them: the interpreter
     // would unwind straight through managed code. Failures go back to the caller, which raises them.
+    // Scripts can replace the member number (debug.setupvalue), so even the lookup may fail.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe int Dispatch(IntPtr L)
     {
-        BoundMember member = table[(int)LuaApi.ToIntegerX(L, LuaApi.UpvalueIndex(1), null)];
+        long id = -1;
         try
         {
+            int isNumber;
+            id = LuaApi.ToIntegerX(L, LuaApi.UpvalueIndex(1), &isNumber);
+            if (isNumber == 0) id = -1;
+            BoundMember member = table[id];
             Func<IntPtr, int>? direct = member.Direct;
             return direct != null ? direct(L) : member.Invoke(L);
         }
         catch (Exception e)
         {
-            return Fail(L, member.FailureMessage(e), withMarker: true) ? 2 : 0;
+            return Fail(L, FailureMessage(id, e), withMarker: true) ? 2 : 0;
         }
     }
 
@@ -96,16 +101,22 @@ internal abstract class BoundMember
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int DispatchById(IntPtr L, int id)
     {
-        BoundMember member = table[id];
         try
         {
+            BoundMember member = table[id];
             Func<IntPtr, int>? direct = member.Direct;
             return direct != null ? direct(L) : member.Invoke(L);
         }
         catch (Exception e)
         {
-            return Fail(L, member.FailureMessage(e), withMarker: false) ? -1 : 0;
+            return Fail(L, FailureMessage(id, e), withMarker: false) ? -1 : 0;
         }
+    }
+
+    private static string FailureMessage(long id, Exception e)
+    {
+        BoundMember[] members = table;
+        return id >= 0 && id < members.Length && members[id] is { } member ? member.FailureMessage(e) : "bad native member reference";
     }
 
     private string FailureMessage(Exception e) => e switch

@@ -40,6 +40,29 @@ internal static unsafe class BuiltinMembers
         return 1;
     });
 
+    /// <summary>A script thread is being resumed: answers its depth for <see cref="LeaveThread"/>.</summary>
+    public static readonly BoundMember EnterThread = new Builtin("enterThread", static L =>
+    {
+        if (LuaApi.Type(L, 1) != LuaApi.TThread) throw ScriptArgumentException.At(L, 1, "thread");
+        LuaApi.PushInteger(L, LuaState.Of(L).EnterThread(L, 1));
+        return 1;
+    });
+
+    public static readonly BoundMember LeaveThread = new Builtin("leaveThread", static L =>
+    {
+        LuaState.Of(L).LeaveThread(L, (int)LuaApi.ToIntegerX(L, 1, null));
+        return 0;
+    });
+
+    /// <summary>The full path of a file name a sandboxed script may use.</summary>
+    public static readonly BoundMember AllowedPath = new Builtin("allowedPath", static L =>
+    {
+        string path = Marshaller.ReadString(L, 1) ?? throw ScriptArgumentException.At(L, 1, "string");
+        AllowedFolders folders = LuaState.Of(L).AllowedFolders ?? throw new ScriptRaise("path outside the allowed folders: " + path);
+        LuaApi.PushString(L, folders.Confine(path));
+        return 1;
+    });
+
     public static readonly BoundMember Collect = new Builtin("__gc", static L =>
     {
         var p = (ObjectUserdata*)LuaApi.ToUserdata(L, 1);

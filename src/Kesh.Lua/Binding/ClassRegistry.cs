@@ -18,21 +18,36 @@ public sealed class ClassRegistry
 
     private readonly LuaState state;
     private readonly HashSet<Type> bound = [];
+    // Set on a registry that binds nothing and only notes what bind list entries ask for.
+    private readonly List<(Type Type, string FullName)>? planned;
 
     internal ClassRegistry(LuaState state) => this.state = state;
+
+    private ClassRegistry(LuaState state, List<(Type, string)> planned)
+    {
+        this.state = state;
+        this.planned = planned;
+    }
 
     /// <summary>Binds <typeparamref name="T"/> as <paramref name="name"/> (default: the class name) in namespace <paramref name="ns"/>.</summary>
     public ClassRegistry Class<T>(string? name = null, string? ns = null) => Class(typeof(T), name, ns);
 
     public ClassRegistry Class(Type type, string? name = null, string? ns = null)
     {
+        string scriptName = name ?? ClassStubs.DefaultName(type);
+        string fullName = ns == null ? scriptName : ns + "." + scriptName;
+        if (planned != null)
+        {
+            planned.Add((type, fullName));
+            return this;
+        }
+        state.CheckThread();
         IntPtr L = state.Handle;
         int top = LuaApi.GetTop(L);
         try
         {
             PushNamespace(L, ns);
-            string scriptName = name ?? ClassStubs.DefaultName(type);
-            BindInto(L, type, scriptName, ns == null ? scriptName : ns + "." + scriptName);
+            BindInto(L, type, scriptName, fullName);
         }
         finally
         {
@@ -43,12 +58,19 @@ public sealed class ClassRegistry
 
     public bool IsBound(Type type) => bound.Contains(type);
 
+    /// <summary>Classes bound so far, nested ones included.</summary>
+    internal int ClassCount => bound.Count;
+
+    /// <summary>Members (methods, accessors, constructors, metamethods) of the classes bound so far.</summary>
+    internal int MemberCount { get; private set; }
+
     /// <summary>Runs bind lists in their declared order as a stepped routine, one registration per step.</summary>
     /// <param name="progress">Called once before the first registration (done = 0) and after each; answering
     /// true makes the routine wait one frame before it goes on.</param>
     public IEnumerator BindRoutine(IEnumerable<BindList> lists, Func<int, int, bool> progress)
     {
         var entries = lists.OrderBy(l => l.Order).SelectMany(l => l.Entries).ToList();
+        PrepareInBackground(entries);
         if (progress(0, entries.Count)) yield return null;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -63,6 +85,28 @@ public sealed class ClassRegistry
             }
             if (progress(i + 1, entries.Count)) yield return null;
         }
+    }
+
+    /// <summary>
+    /// Builds the stubs of the classes the entries bind on worker threads, so that the binding steps
+    /// mostly fill tables. A step whose class is not ready yet waits for it or builds it itself.
+    /// </summary>
+    private void PrepareInBackground(List<Action<ClassRegistry>> entries)
+    {
+        var classes = new List<(Type, string)>();
+        var planner = new ClassRegistry(state, classes);
+        foreach (Action<ClassRegistry> entry in entries)
+        {
+            try
+            {
+                entry(planner);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Warning($"A class for scripts is bound without preparation: {e.Message}");
+            }
+        }
+        Task.Run(() => Parallel.ForEach(classes, c => ClassStubs.Prepare(c.Item1, c.Item2)));
     }
 
     /// <summary>Runs bind lists at once.</summary>
@@ -175,7 +219,7 @@ public sealed class ClassRegistry
         LuaApi.PushValue(L, cls);
         LuaApi.RawSetField(L, parent, name);
         LuaApi.SetTop(L, parent);
-        bound.Add(type);
+        if (bound.Add(type)) MemberCount += stubs.MemberCount;
     }
 
     internal int CreateObjectMetatable(Type type, string fullName, ClassStubs? stubs = null)
@@ -237,7 +281,7 @@ public sealed class ClassRegistry
             state.PushWrapped(L, text);
             LuaApi.RawSetField(L, meta, "__tostring");
         }
-        int structId = (int)typeof(StructBinding<>).MakeGenericType(type).GetField("Id")!.GetValue(null)!;
+        int structId = StructBinding.IdOf(type);
         LuaApi.PushInteger(L, structId);
         LuaApi.RawSetField(L, meta, StructTables.IdKey);
         LuaApi.PushString(L, fullName);

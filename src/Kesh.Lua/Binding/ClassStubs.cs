@@ -10,7 +10,7 @@ namespace Kesh.Lua.Binding;
 /// </summary>
 internal sealed class ClassStubs
 {
-    private static readonly ConcurrentDictionary<(Type, string), ClassStubs> cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Lazy<ClassStubs>> cache = new();
 
     private static readonly Dictionary<string, string> operators = new()
     {
@@ -34,7 +34,31 @@ internal sealed class ClassStubs
     public Dictionary<string, BoundMember> Metamethods { get; } = [];
     public BoundMember? Constructor { get; private set; }
 
-    public static ClassStubs For(Type type, string scriptName) => cache.GetOrAdd((type, scriptName), static k => new ClassStubs(k.Item1, k.Item2));
+    public int MemberCount => Methods.Count + Getters.Count + Setters.Count + StaticMethods.Count + StaticGetters.Count +
+        StaticSetters.Count + Metamethods.Count + (Constructor == null ? 0 : 1);
+
+    // A class being built on one thread is waited for on another, not built twice; a failure is kept
+    // and raised again to every caller, so the binding step that needs the class reports it.
+    public static ClassStubs For(Type type, string scriptName) =>
+        cache.GetOrAdd((type, scriptName), static k => new Lazy<ClassStubs>(() => new ClassStubs(k.Item1, k.Item2))).Value;
+
+    /// <summary>Builds the stubs of a class and of its nested classes ahead of binding, on any thread.</summary>
+    public static void Prepare(Type type, string fullName)
+    {
+        try
+        {
+            For(type, fullName);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Kept in the cache: the binding step raises it again and logs it.
+            return;
+        }
+        foreach (Type nested in type.GetNestedTypes(BindingFlags.Public))
+        {
+            if (!nested.IsGenericTypeDefinition) Prepare(nested, fullName + "." + nested.Name);
+        }
+    }
 
     private ClassStubs(Type type, string name)
     {
@@ -48,8 +72,7 @@ internal sealed class ClassStubs
             StaticMethods[group.Key] = Overloads($"{name}.{group.Key}", group, type, instance: false);
         foreach (var group in type.GetMethods(stat).Where(m => operators.ContainsKey(m.Name) && Simple(m)).GroupBy(m => m.Name))
         {
-            var overloads = group.Select(m => new Overload(ParamTypes(m), m.GetParameters().Length, 1,
-                StubCompiler.Method(m, type, 1, instance: false)));
+            var overloads = group.Select(m => new CompiledOverload(ParamTypes(m), m.GetParameters().Length, 1, LazyStub.Method(m, type, 1)));
             Metamethods[operators[group.Key]] = new OverloadSet($"{name}.{group.Key}", overloads, instance: false, dropExtra: true);
         }
 
@@ -57,45 +80,45 @@ internal sealed class ClassStubs
         {
             if (p.GetIndexParameters().Length > 0 || !Storable(p.PropertyType)) continue;
             if (p.GetMethod is { IsPublic: true })
-                Getters[p.Name] = new Accessor($"{name}.{p.Name}", StubCompiler.Getter(p, type, false), p.PropertyType, true);
+                Getters[p.Name] = new Accessor($"{name}.{p.Name}", LazyStub.Getter(p, type, false), p.PropertyType, true);
             if (!isStruct && p.SetMethod is { IsPublic: true })
-                Setters[p.Name] = new Accessor($"{name}.{p.Name}", StubCompiler.Setter(p, type, false), p.PropertyType, true);
+                Setters[p.Name] = new Accessor($"{name}.{p.Name}", LazyStub.Setter(p, type, false), p.PropertyType, true);
         }
         if (!isStruct)
         {
             foreach (FieldInfo f in MostDerived(type.GetFields(inst)))
             {
                 if (!Storable(f.FieldType)) continue;
-                Getters[f.Name] = new Accessor($"{name}.{f.Name}", StubCompiler.Getter(f, type, false), f.FieldType, true);
-                if (!f.IsInitOnly) Setters[f.Name] = new Accessor($"{name}.{f.Name}", StubCompiler.Setter(f, type, false), f.FieldType, true);
+                Getters[f.Name] = new Accessor($"{name}.{f.Name}", LazyStub.Getter(f, type, false), f.FieldType, true);
+                if (!f.IsInitOnly) Setters[f.Name] = new Accessor($"{name}.{f.Name}", LazyStub.Setter(f, type, false), f.FieldType, true);
             }
         }
         foreach (PropertyInfo p in MostDerived(type.GetProperties(stat)))
         {
             if (p.GetIndexParameters().Length > 0 || !Storable(p.PropertyType)) continue;
             if (p.GetMethod is { IsPublic: true })
-                StaticGetters[p.Name] = new Accessor($"{name}.{p.Name}", StubCompiler.Getter(p, type, true), p.PropertyType, false);
+                StaticGetters[p.Name] = new Accessor($"{name}.{p.Name}", LazyStub.Getter(p, type, true), p.PropertyType, false);
             if (p.SetMethod is { IsPublic: true })
-                StaticSetters[p.Name] = new Accessor($"{name}.{p.Name}", StubCompiler.Setter(p, type, true), p.PropertyType, false);
+                StaticSetters[p.Name] = new Accessor($"{name}.{p.Name}", LazyStub.Setter(p, type, true), p.PropertyType, false);
         }
         if (!type.IsEnum)
         {
             foreach (FieldInfo f in MostDerived(type.GetFields(stat)))
             {
                 if (!Storable(f.FieldType)) continue;
-                StaticGetters[f.Name] = new Accessor($"{name}.{f.Name}", StubCompiler.Getter(f, type, true), f.FieldType, false);
+                StaticGetters[f.Name] = new Accessor($"{name}.{f.Name}", LazyStub.Getter(f, type, true), f.FieldType, false);
                 if (!f.IsInitOnly && !f.IsLiteral)
-                    StaticSetters[f.Name] = new Accessor($"{name}.{f.Name}", StubCompiler.Setter(f, type, true), f.FieldType, false);
+                    StaticSetters[f.Name] = new Accessor($"{name}.{f.Name}", LazyStub.Setter(f, type, true), f.FieldType, false);
             }
         }
 
         if (!type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type))
         {
             var ctors = type.GetConstructors().Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer))
-                .Select(c => new Overload(ParamTypes(c), c.GetParameters().Count(p => !p.IsOptional), 1, StubCompiler.Constructor(c, type, 1)))
+                .Select(Overload (c) => new CompiledOverload(ParamTypes(c), c.GetParameters().Count(p => !p.IsOptional), 1, LazyStub.Constructor(c, type, 1)))
                 .ToList();
             if (isStruct && !type.GetConstructors().Any(c => c.GetParameters().Length == 0))
-                ctors.Add(new Overload([], 0, 1, StubCompiler.Constructor(null, type, 1)));
+                ctors.Add(new CompiledOverload([], 0, 1, LazyStub.Constructor(null, type, 1)));
             if (ctors.Count > 0) Constructor = new OverloadSet($"{name}.New", ctors, instance: false);
         }
     }
@@ -106,8 +129,8 @@ internal sealed class ClassStubs
         var list = new List<Overload>();
         foreach (MethodInfo m in methods)
         {
-            if (m.IsGenericMethodDefinition) list.Add(new GenericOverload(m, type, instance, first));
-            else list.Add(new Overload(ParamTypes(m), m.GetParameters().Count(p => !p.IsOptional), first, StubCompiler.Method(m, type, first, instance)));
+            if (m.IsGenericMethodDefinition) list.Add(new GenericOverload(m, type, first));
+            else list.Add(new CompiledOverload(ParamTypes(m), m.GetParameters().Count(p => !p.IsOptional), first, LazyStub.Method(m, type, first)));
         }
         return new OverloadSet(name, list, instance);
     }

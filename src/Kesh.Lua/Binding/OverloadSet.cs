@@ -22,22 +22,23 @@ internal sealed class OverloadSet : BoundMember
         this.instance = instance;
         this.dropExtra = dropExtra;
         maxArgs = this.overloads.Max(o => o.MaxArgs);
-        if (FixedArity != null)
-        {
-            single = this.overloads[0];
-            Direct = single.Stub;
-        }
+        if (this.overloads is [CompiledOverload { MinArgs: var min, MaxArgs: var max } only] && min == max) single = only;
     }
 
     // Set for a member whose wrapper always passes exactly its argument count: no count check needed.
-    private readonly Overload? single;
+    private readonly CompiledOverload? single;
 
-    public override int? FixedArity =>
-        overloads.Length == 1 && overloads[0].MinArgs == overloads[0].MaxArgs && overloads[0] is not GenericOverload ? overloads[0].MaxArgs : null;
+    public override int? FixedArity => single?.MaxArgs;
 
     public override int Invoke(IntPtr L)
     {
-        if (single != null) return single.Call(L);
+        if (single != null)
+        {
+            // The first call compiles the stub; later calls run it without coming here.
+            Func<IntPtr, int> stub = single.Stub;
+            Direct = stub;
+            return stub(L);
+        }
         int n = LuaApi.GetTop(L);
         if (dropExtra && n > maxArgs)
         {
@@ -99,17 +100,15 @@ internal sealed class OverloadSet : BoundMember
     private string Signatures() => string.Join(" or ", overloads.Select(o => o.Signature(Name, instance)));
 }
 
-/// <summary>One callable form of a member: its parameter types and its compiled stub.</summary>
-internal class Overload(Type[] parameters, int required, int firstArg, Func<IntPtr, int> stub)
+/// <summary>One callable form of a member: its parameter types and how it is called.</summary>
+internal abstract class Overload(Type[] parameters, int required, int firstArg)
 {
-    public Func<IntPtr, int> Stub { get; } = stub;
-
     public Type[] Parameters { get; } = parameters;
     public int FirstArg { get; } = firstArg;
     public int MinArgs { get; } = firstArg - 1 + required;
     public int MaxArgs { get; } = firstArg - 1 + parameters.Length;
 
-    public virtual int Call(IntPtr L) => Stub(L);
+    public abstract int Call(IntPtr L);
 
     public int Score(IntPtr L, int n)
     {
@@ -131,42 +130,55 @@ internal class Overload(Type[] parameters, int required, int firstArg, Func<IntP
     }
 }
 
+/// <summary>An overload with one call stub, compiled on its first call.</summary>
+internal sealed class CompiledOverload(Type[] parameters, int required, int firstArg, LazyStub stub) : Overload(parameters, required, firstArg)
+{
+    public Func<IntPtr, int> Stub => stub.Stub;
+
+    public override int Call(IntPtr L) => stub.Stub(L);
+}
+
 /// <summary>
 /// A generic method with one type argument (such as GetComponent&lt;T&gt;): the script passes the
 /// class first; a stub is compiled once per class it is used with.
 /// </summary>
-internal sealed class GenericOverload(MethodInfo definition, Type selfType, bool instance, int firstArg)
+internal sealed class GenericOverload(MethodInfo definition, Type selfType, int firstArg)
     : Overload([typeof(Type), .. definition.GetParameters().Select(p => p.ParameterType)],
-        1 + definition.GetParameters().Count(p => !p.IsOptional), firstArg, static _ => 0)
+        1 + definition.GetParameters().Count(p => !p.IsOptional), firstArg)
 {
-    private readonly ConcurrentDictionary<Type, Func<IntPtr, int>> closed = new();
+    private readonly ConcurrentDictionary<Type, LazyStub> closed = new();
 
     public override int Call(IntPtr L)
     {
         Type t = Marshaller.ReadType(L, FirstArg) ?? throw ScriptArgumentException.At(L, FirstArg, "class");
-        return closed.GetOrAdd(t, Close)(L);
+        if (!closed.TryGetValue(t, out LazyStub? stub)) stub = closed.GetOrAdd(t, Close);
+        return stub.Stub(L);
     }
 
-    private Func<IntPtr, int> Close(Type t) =>
-        StubCompiler.Method(definition.MakeGenericMethod(t), selfType, FirstArg + 1, instance);
+    private LazyStub Close(Type t) => LazyStub.Method(definition.MakeGenericMethod(t), selfType, FirstArg + 1);
 }
 
 /// <summary>A property or field accessor.</summary>
 internal sealed class Accessor : BoundMember
 {
-    private readonly Func<IntPtr, int> stub;
+    private readonly LazyStub stub;
     private readonly Type valueType;
     private readonly bool instance;
 
-    public Accessor(string name, Func<IntPtr, int> stub, Type valueType, bool instance) : base(name)
+    public Accessor(string name, LazyStub stub, Type valueType, bool instance) : base(name)
     {
         this.stub = stub;
         this.valueType = valueType;
         this.instance = instance;
-        Direct = stub;
     }
 
-    public override int Invoke(IntPtr L) => stub(L);
+    public override int Invoke(IntPtr L)
+    {
+        // The first call compiles the stub; later calls run it without coming here.
+        Func<IntPtr, int> compiled = stub.Stub;
+        Direct = compiled;
+        return compiled(L);
+    }
 
     protected override string Describe(ScriptArgumentException e) => e.Index == 1 && instance
         ? $"bad self for '{Name}' ({e.Message})"

@@ -90,12 +90,13 @@ internal sealed class DelegateTarget(ScriptFunction function)
 
     public int Begin()
     {
+        Function.State.CheckThread();
         Function.State.ThrowIfDisposed();
         IntPtr l = L;
         int top = LuaApi.GetTop(l);
         LuaApi.CheckStack(l, 24);
         Function.State.PushTraceback(l);
-        Function.Push(l);
+        Function.PushChecked(l);
         return top;
     }
 

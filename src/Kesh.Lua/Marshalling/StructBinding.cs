@@ -14,6 +14,7 @@ namespace Kesh.Lua.Marshalling;
 internal static class StructBinding
 {
     private static readonly ConcurrentDictionary<Type, bool> tableValued = new();
+    private static readonly ConcurrentDictionary<Type, int> ids = new();
     private static int nextId;
 
     /// <summary>A struct is table-valued when all of its state is public fields of plain numbers.</summary>
@@ -25,14 +26,15 @@ internal static class StructBinding
             f.FieldType == typeof(float) || f.FieldType == typeof(double) || f.FieldType == typeof(bool)));
     });
 
-    public static int NewId() => Interlocked.Increment(ref nextId);
+    /// <summary>The process-wide number of a table-valued struct, known without compiling its readers.</summary>
+    public static int IdOf(Type t) => ids.GetOrAdd(t, static _ => Interlocked.Increment(ref nextId));
 
     public static FieldInfo[] Fields(Type t) => t.GetFields(BindingFlags.Instance | BindingFlags.Public);
 }
 
 internal static unsafe class StructBinding<T> where T : struct
 {
-    public static readonly int Id = StructBinding.NewId();
+    public static readonly int Id = StructBinding.IdOf(typeof(T));
     public static readonly Func<IntPtr, int, T> Read;
     private static readonly Action<IntPtr, T> pushFields;
     private static readonly int fieldCount;

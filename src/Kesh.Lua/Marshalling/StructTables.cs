@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using Kesh.Lua.Native;
 
@@ -8,7 +9,20 @@ internal sealed unsafe class StructTables
 {
     public const string IdKey = "__struct";
 
-    private sealed record Entry(Type Type, Func<IntPtr, int, object> ReadBoxed, Action<IntPtr, object> PushBoxed);
+    // Boxed converters are compiled when a boxed value first crosses, and shared by every state.
+    private sealed class Entry(Type type)
+    {
+        private Func<IntPtr, int, object>? read;
+        private Action<IntPtr, object>? push;
+
+        public Type Type => type;
+
+        public object ReadBoxed(IntPtr L, int i) => (read ??= CompileReadBoxed(type))(L, i);
+
+        public void PushBoxed(IntPtr L, object value) => (push ??= CompilePushBoxed(type))(L, value);
+    }
+
+    private static readonly ConcurrentDictionary<Type, Entry> entries = new();
 
     private int[] metaRefs = new int[32];
     private readonly Dictionary<int, Entry> byId = [];
@@ -18,7 +32,7 @@ internal sealed unsafe class StructTables
     {
         if (structId >= metaRefs.Length) Array.Resize(ref metaRefs, Math.Max(structId + 1, metaRefs.Length * 2));
         metaRefs[structId] = metaRef;
-        var entry = new Entry(type, CompileReadBoxed(type), CompilePushBoxed(type));
+        Entry entry = entries.GetOrAdd(type, static t => new Entry(t));
         byId[structId] = entry;
         byType[type] = entry;
     }

@@ -154,7 +154,13 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "lua_resume"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int Resume(IntPtr L, IntPtr from, int narg, int* nres);
 
-    [LibraryImport(Lib, EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    // The one call the interpreter allows from another thread than the one running the state.
+    [LibraryImport(Lib, EntryPoint = "lua_sethook"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void SetHook(IntPtr L, IntPtr hook, int mask, int count);
+
+    public const int MaskCount = 1 << 3;
+
+        [LibraryImport(Lib, EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int Gc(IntPtr L, int what, int arg);
 
     public static void PushString(IntPtr L, string s)

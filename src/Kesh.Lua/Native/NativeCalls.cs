@@ -17,12 +17,15 @@ internal static unsafe class NativeCalls
     private struct Api
     {
         public delegate* unmanaged[Cdecl]<IntPtr, int, int> Dispatch;
-        public IntPtr ToIntegerX, GetTop, SetTop, PushValue, Rotate, RawGet, Type, Concat, PushString, ToLStringMeta, Where, Error;
+        public IntPtr ToIntegerX, GetTop, SetTop, CheckStack, PushValue, Rotate, RawGet, Type, Concat, PushString, ToLStringMeta, Where, Error;
+        public delegate* unmanaged[Cdecl]<IntPtr, int> Interrupt;
+        public IntPtr SetHook, PushThread, ToLString, Traceback;
     }
 
     private static readonly Lazy<bool> available = new(Load);
 
     private static delegate* unmanaged[Cdecl]<IntPtr, int> call, callAfterFirst, index, newIndex;
+    private static IntPtr watchdogHook;
 
     /// <summary>True when the library is present and accepted the interpreter's entry points.</summary>
     public static bool Available => available.Value;
@@ -38,6 +41,9 @@ internal static unsafe class NativeCalls
 
     /// <summary>__newindex. Upvalues: setter ids table, missing-member prefix.</summary>
     public static delegate* unmanaged[Cdecl]<IntPtr, int> NewIndex => newIndex;
+
+    /// <summary>The count hook that interrupts a runaway script (see <see cref="ScriptWatchdog"/>).</summary>
+    public static IntPtr WatchdogHook => watchdogHook;
 
     private static bool Load()
     {
@@ -55,6 +61,7 @@ internal static unsafe class NativeCalls
                 ToIntegerX = NativeLibrary.GetExport(lua, "lua_tointegerx"),
                 GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
                 SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
+                CheckStack = NativeLibrary.GetExport(lua, "lua_checkstack"),
                 PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
                 Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
                 RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),
@@ -64,6 +71,11 @@ internal static unsafe class NativeCalls
                 ToLStringMeta = NativeLibrary.GetExport(lua, "luaL_tolstring"),
                 Where = NativeLibrary.GetExport(lua, "luaL_where"),
                 Error = NativeLibrary.GetExport(lua, "lua_error"),
+                Interrupt = &ScriptWatchdog.Interrupt,
+                SetHook = NativeLibrary.GetExport(lua, "lua_sethook"),
+                PushThread = NativeLibrary.GetExport(lua, "lua_pushthread"),
+                ToLString = NativeLibrary.GetExport(lua, "lua_tolstring"),
+                Traceback = NativeLibrary.GetExport(lua, "luaL_traceback"),
             };
             var init = (delegate* unmanaged[Cdecl]<Api*, int, int>)NativeLibrary.GetExport(library, "kesh_calls_init");
             if (init(&api, sizeof(Api)) == 0) return Mismatch("it was built for another layout");
@@ -71,6 +83,7 @@ internal static unsafe class NativeCalls
             callAfterFirst = Entry(library, "kesh_call_after_first");
             index = Entry(library, "kesh_index");
             newIndex = Entry(library, "kesh_newindex");
+            watchdogHook = NativeLibrary.GetExport(library, "kesh_watchdog_hook");
         }
         catch (EntryPointNotFoundException e)
         {

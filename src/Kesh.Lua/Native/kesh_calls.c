@@ -10,7 +10,9 @@
 #include <stddef.h>
 
 typedef struct lua_State lua_State;
+typedef struct lua_Debug lua_Debug;
 typedef long long lua_Integer;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 
 #define REGISTRY_INDEX (-1000000 - 1000)
 #define UPVALUE(i) (REGISTRY_INDEX - (i))
@@ -23,6 +25,7 @@ struct kesh_calls_api {
     lua_Integer (*tointegerx)(lua_State *L, int idx, int *isnum);
     int (*gettop)(lua_State *L);
     void (*settop)(lua_State *L, int idx);
+    int (*checkstack)(lua_State *L, int n);
     void (*pushvalue)(lua_State *L, int idx);
     void (*rotate)(lua_State *L, int idx, int n);
     int (*rawget)(lua_State *L, int idx);
@@ -32,6 +35,12 @@ struct kesh_calls_api {
     const char *(*tolstring_meta)(lua_State *L, int idx, size_t *len);
     void (*where)(lua_State *L, int level);
     int (*error)(lua_State *L);
+    /* Managed: whether the hook that just fired interrupts a runaway script; if so, pushes the message. */
+    int (*interrupt)(lua_State *L);
+    void (*sethook)(lua_State *L, lua_Hook f, int mask, int count);
+    int (*pushthread)(lua_State *L);
+    const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    void (*traceback)(lua_State *L, lua_State *L1, const char *msg, int level);
 };
 
 static struct kesh_calls_api api;
@@ -53,6 +62,12 @@ static int raise_top(lua_State *L)
     return api.error(L);
 }
 
+static int raise_text(lua_State *L, const char *text)
+{
+    api.pushstring(L, text);
+    return raise_top(L);
+}
+
 static int run(lua_State *L, int id)
 {
     int n = api.dispatch(L, id);
@@ -65,12 +80,19 @@ static int run(lua_State *L, int id)
 
 /* Upvalue: the member id times 256 plus, for a member with one fixed parameter list, its argument
    count + 1 (0 otherwise). Such a member reads missing arguments as "no value" and ignores extra
-   ones; only a very long list needs the stack resized. */
+   ones; only a very long list needs the stack grown, keeping the free slots for what it pushes. */
 int kesh_call(lua_State *L)
 {
-    lua_Integer packed = api.tointegerx(L, UPVALUE(1), NULL);
+    int isnum = 0;
+    lua_Integer packed = api.tointegerx(L, UPVALUE(1), &isnum);
+    if (!isnum || packed < 0 || (packed >> 8) > 0x7fffffff) return raise_text(L, "bad native member reference");
     int arity = (int)(packed & 0xff) - 1;
-    if (arity > FREE_SLOTS) api.settop(L, arity);
+    if (arity > FREE_SLOTS) {
+        int top = api.gettop(L);
+        if (arity > top && !api.checkstack(L, arity - top + FREE_SLOTS))
+            return raise_text(L, "stack overflow (no room for the arguments of a native member)");
+        api.settop(L, arity);
+    }
     return run(L, (int)(packed >> 8));
 }
 
@@ -117,4 +139,26 @@ int kesh_newindex(lua_State *L)
         return 0;
     }
     return missing(L, UPVALUE(2));
+}
+
+/* The count hook a watchdog thread sets on a state's threads when a script runs too long. It removes
+   itself, and raises the watchdog's message when the managed side confirms a runaway script. On a
+   script thread the message carries that thread's traceback: the protected call that gets the error
+   runs on another thread and would only show its own. */
+void kesh_watchdog_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    api.sethook(L, NULL, 0, 0);
+    if (!api.interrupt(L)) return;
+    api.where(L, 0);
+    api.rotate(L, -2, 1);
+    api.concat(L, 2);
+    int main = api.pushthread(L);
+    api.settop(L, -2);
+    if (!main) {
+        api.traceback(L, L, api.tolstring(L, -1, NULL), 0);
+        api.rotate(L, -2, -1);
+        api.settop(L, -2);
+    }
+    api.error(L);
 }

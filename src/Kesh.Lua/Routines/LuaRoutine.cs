@@ -76,6 +76,7 @@ internal sealed unsafe class LuaRoutine : IEnumerator
             Finish();
             return false;
         }
+        state.CheckThread();
         int nargs = pendingArgs;
         pendingArgs = 0;
         if (resumeValues != null)
@@ -86,7 +87,16 @@ internal sealed unsafe class LuaRoutine : IEnumerator
             resumeValues = null;
         }
         int nres;
-        int status = LuaApi.Resume(thread, state.Handle, nargs, &nres);
+        int status;
+        int depth = state.Running.Enter(thread);
+        try
+        {
+            status = LuaApi.Resume(thread, state.Handle, nargs, &nres);
+        }
+        finally
+        {
+            state.LeaveThread(state.Handle, depth);
+        }
         if (status == LuaApi.Yield)
         {
             yielded = nres > 0 ? Marshaller.ReadAny(thread, -nres) : null;
