@@ -1,6 +1,7 @@
 using Kesh.Engine;
 using Kesh.Engine.Desktop;
 using Kesh.Game;
+using Kesh.Shell.Script;
 
 var options = GameOptions.Parse(args, out var error);
 if (error is not null)
@@ -21,6 +22,8 @@ if (GameOptions.DataFolderProblem(options.DataFolder) is { } dataProblem)
     Console.Error.WriteLine($"Kesh.Game: {dataProblem}");
     return 2;
 }
+
+ScriptHostSettings.Timeout = options.ScriptTimeout;
 
 if (options.Headless)
 {

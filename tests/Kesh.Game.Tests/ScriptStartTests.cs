@@ -1,3 +1,9 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Kesh.Engine;
+
 namespace Kesh.Game.Tests;
 
 public sealed class ScriptStartTests : IDisposable
@@ -51,5 +57,46 @@ public sealed class ScriptStartTests : IDisposable
         Assert.Contains("DoMain2", lines);
         Assert.Contains("ScriptDemo Start", lines);
         Assert.Contains("mSingletonObj OnDestroy", lines);
+    }
+
+    [Fact]
+    public void An_endless_main_is_stopped_with_its_traceback_and_the_game_plays_on_to_a_clean_quit()
+    {
+        InstallScripts(("main", "local function spin() while true do end end spin()"));
+
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", Frames, "--data", dataDir, "--script-timeout", "0.5"]);
+        Assert.True(code == 0, err);
+        var lines = Lines(err);
+        int stopped = lines.FindIndex(l => l.StartsWith("[error]") && l.Contains("script ran for more than 500 ms without returning"));
+        Assert.True(stopped >= 0, err);
+        Assert.Contains("spin", string.Join("\n", lines.Skip(stopped).Take(8)));
+        Assert.True(lines.IndexOf("DoMain2") > stopped, err);
+        Assert.Contains("mSingletonObj OnDestroy", lines);
+    }
+
+    /// <summary>Installs a script bundle in the data folder, enciphered with the game's own key, where it wins over the packaged one.</summary>
+    private void InstallScripts(params (string Module, string Text)[] scripts)
+    {
+        using var des = JsonDocument.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(GameProcess.ExecutablePath)!, "builtin", "des.settings.json")));
+        using var aes = Aes.Create();
+        aes.Key = Convert.FromBase64String(des.RootElement.GetProperty("KEY").GetString()!);
+        byte[] iv = Convert.FromBase64String(des.RootElement.GetProperty("IV").GetString()!);
+
+        using var plain = new MemoryStream();
+        using (var zip = new ZipArchive(plain, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var index = new BundleIndex { Name = "lua.u3d" };
+            foreach (var (module, text) in scripts)
+            {
+                index.Assets.Add(new BundleAssetEntry { Name = module, Type = AssetKinds.Text, Entry = module });
+                using var entry = zip.CreateEntry(module).Open();
+                entry.Write(Encoding.UTF8.GetBytes(text));
+            }
+            using var indexEntry = zip.CreateEntry(BundleIndex.BundleEntryName).Open();
+            indexEntry.Write(index.ToUtf8());
+        }
+        var installed = Path.Combine(dataDir, "2001", "android", "lua.u3d");
+        Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+        File.WriteAllBytes(installed, aes.EncryptCbc(plain.ToArray(), iv));
     }
 }

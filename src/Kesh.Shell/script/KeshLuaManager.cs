@@ -20,6 +20,7 @@ public sealed class KeshLuaManager : Component
 
     private static Dictionary<string, byte[]> luacache = new(StringComparer.Ordinal);
     private static LuaState? lua;
+    private static ScriptWatchdog? watchdog;
 
     private bool m_isReady;
     private bool binding;
@@ -79,6 +80,11 @@ public sealed class KeshLuaManager : Component
             string absolute = name;
             return Loader(name, ref absolute);
         };
+        // Scripts come from downloaded packs: they reach files only in the data and packaged folders.
+        var roots = DataFolders.Roots;
+        state.EnableSandbox(roots);
+        WebRequestPolicy.FileRoots = roots;
+        if (ScriptHostSettings.Timeout is { } limit) watchdog = new ScriptWatchdog(state, limit);
         lua = state;
         binding = true;
         yield return BindScriptApi(state);
@@ -233,6 +239,7 @@ public sealed class KeshLuaManager : Component
 
     protected override void Update()
     {
+        watchdog?.Beat();
         if (m_updateFn is null) return;
         try
         {
@@ -281,8 +288,11 @@ public sealed class KeshLuaManager : Component
     /// <summary>Drops the interpreter and the script texts (a fresh process).</summary>
     internal static void ResetState()
     {
+        watchdog?.Dispose();
+        watchdog = null;
         lua?.Dispose();
         lua = null;
+        WebRequestPolicy.FileRoots = null;
         luacache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
     }
 

@@ -1,0 +1,13 @@
+using Kesh.Lua;
+
+namespace Kesh.Shell.Script;
+
+/// <summary>
+/// How the host runs scripts, set before they start. Kept out of the bind lists so that scripts
+/// cannot loosen it.
+/// </summary>
+public static class ScriptHostSettings
+{
+    /// <summary>How long a script may run without letting a frame pass before it is stopped; none for never.</summary>
+    public static TimeSpan? Timeout { get; set; } = ScriptWatchdog.DefaultLimit;
+}
