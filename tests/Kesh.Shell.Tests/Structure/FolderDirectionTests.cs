@@ -19,7 +19,8 @@ public sealed partial class FolderDirectionTests(ITestOutputHelper output)
         ["dungeon"] = 2,
         ["worldmap"] = 3,
         ["script"] = 4,
-        [RootFolder] = 5,
+        ["ui"] = 5,
+        [RootFolder] = 6,
     };
 
     private const string RootFolder = "(root)";
