@@ -41,7 +41,7 @@ public class KeshTouchInput : Component
     /// <summary>Game time of the last back-key call.</summary>
     public float lastTime;
 
-    /// <summary>Kept for scripts that zoom with a wheel; the mouse reaches this input as finger 0.</summary>
+    /// <summary>Wheel zoom speed for the scripts; the input itself reads no wheel, the mouse reaches it as finger 0.</summary>
     public float mouseWheelSpeed = 10f;
 
     public ScreenArea retrictArea = ScreenArea.FullScreen;
