@@ -46,10 +46,11 @@ public static partial class GameUtil
     /// (0, 0, 0) without a camera or a UI manager.</summary>
     public static Vector3 ScreenToUIPoint(Vector3 pos, Camera? camera = null)
     {
-        var node = UIView.canvas?.gameObject.rectTransform;
-        if (CameraOrMain(camera) is null || node is null) return Vector3.zero;
+        var canvas = UIView.canvas;
+        var node = canvas?.gameObject.rectTransform;
+        if (CameraOrMain(camera) is null || canvas is null || node is null) return Vector3.zero;
         // The camera the canvas is seen through: none for an overlay canvas, whose world is the screen.
-        if (!UIGeometry.ScreenPointToLocalPointInRectangle(node, new Vector2(pos.x, pos.y), UIView.canvas!.EventCamera, out var local))
+        if (!UIGeometry.ScreenPointToLocalPointInRectangle(node, new Vector2(pos.x, pos.y), canvas.EventCamera, out var local))
             return Vector3.zero;
         return new Vector3(local.x, local.y, 0f);
     }
