@@ -6,6 +6,7 @@ using Kesh.Shell.Core;
 using Kesh.Shell.Dungeon;
 using Kesh.Shell.Net;
 using Kesh.Shell.Script;
+using Kesh.Shell.UI;
 using Kesh.Shell.WorldMap;
 using KeshLib.Log;
 using Xxtea;
@@ -76,6 +77,10 @@ public static class ShellBindLists
         r => r.Class<List<string>>(),
         // Path-finding results: the nodes of a path, of a node's connections and of a neighbourhood.
         r => r.Class<List<WorldMap.Node>>(),
+        r => r.Class<EventListener>(),
+        r => r.Class<DragEventListener>(),
+        r => r.Class<DropEventListener>(),
+        r => r.Class<UnitClickEffect>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
