@@ -19,10 +19,12 @@ local function settle(self)
 end
 
 function UIClickController:OnPointerDown()
+  self.pressed = true
   self.transform.localScale = restScale(self) * PressScale
 end
 
 function UIClickController:OnPointerUp()
+  self.pressed = false
   settle(self)
 end
 
@@ -39,8 +41,10 @@ end
 function UIClickController:OnPointerEnter()
 end
 
+-- A finger that slides off while down lets go of the press look; the exit that follows a release
+-- leaves the punch alone.
 function UIClickController:OnPointerExit()
-  settle(self)
+  if self.pressed then settle(self) end
 end
 
 return UIClickController

@@ -57,5 +57,10 @@ internal static class ListenerCallbacks
     }
 
     /// <summary>The listener of type T on the object, added when it has none.</summary>
-    public static T TakeOrAdd<T>(SceneObject obj) where T : Component => obj.GetComponent<T>() ?? obj.AddComponent<T>();
+    public static T TakeOrAdd<T>(SceneObject obj) where T : Component
+    {
+        // A script that passes nil gets the binding's kind of argument error, not a null dereference.
+        ArgumentNullException.ThrowIfNull(obj);
+        return obj.GetComponent<T>() ?? obj.AddComponent<T>();
+    }
 }
