@@ -64,13 +64,16 @@ public sealed class ListenerScene : IDisposable
 
     public HeadlessHost Host => Scripts.Host;
 
-    public static string ShippedScript(string relative)
+    /// <summary>The repository's content folder, the one the game ships.</summary>
+    public static string ShippedContent()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kesh.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "content", "lua", relative);
+        return Path.Combine(dir!.FullName, "content");
     }
+
+    public static string ShippedScript(string relative) => Path.Combine(ShippedContent(), "lua", relative);
 
     /// <summary>A pointer target with its centre at (x, y) canvas units from the canvas centre.</summary>
     public SceneObject Panel(string name, float x, float y, float w = 200f, float h = 100f)
