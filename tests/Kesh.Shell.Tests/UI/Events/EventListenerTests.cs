@@ -29,6 +29,9 @@ public sealed class EventListenerTests : IDisposable
             for _, name in ipairs({ 'onClick', 'onDown', 'onEnter', 'onExit', 'onUp', 'onSubmit', 'onSelect', 'onUpdateSelect' }) do
               listener[name] = capture(name, target)
             end
+            -- Asking again changes the target and the effect flag only.
+            assert(rawequal(EventListener.Get(button, target, false), listener))
+            assert(type(listener.onClick) == 'function' and rawequal(listener.mTarget, target) and not listener.mClickEffect)
             """);
         ui.Click(ListenerScene.At());
         ui.Events.SetSelectedGameObject(button);
