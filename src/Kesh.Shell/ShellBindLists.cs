@@ -80,6 +80,10 @@ public static class ShellBindLists
         r => r.Class<ScreenArea>(),
         r => r.Class<KeshTouchInput>(),
         r => r.Class(typeof(KeshTouchInputManager)),
+        r => r.Class<EventListener>(),
+        r => r.Class<DragEventListener>(),
+        r => r.Class<DropEventListener>(),
+        r => r.Class<UnitClickEffect>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
