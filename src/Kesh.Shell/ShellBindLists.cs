@@ -84,6 +84,8 @@ public static class ShellBindLists
         r => r.Class<DragEventListener>(),
         r => r.Class<DropEventListener>(),
         r => r.Class<UnitClickEffect>(),
+        r => r.Class(typeof(Ease)),
+        r => r.Class<CanvasController>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
