@@ -97,7 +97,20 @@ public sealed class CanvasController : Component
     public void SetActivity()
     {
         foreach (var f in FadableComponents)
-            f.Active = !f.EncapsulatedComponent.IsDestroyed && f.Object.activeInHierarchy && f.EncapsulatedComponent.enabled;
+            f.Active = !f.EncapsulatedComponent.IsDestroyed && f.EncapsulatedComponent.enabled && ShownInWindow(f.Object);
+    }
+
+    // While the window is being switched on its children are not yet marked active in the scene,
+    // so their own switches up to the window decide.
+    private bool ShownInWindow(SceneObject obj)
+    {
+        for (var node = obj.transform; node is not null; node = node.parent)
+        {
+            var o = node.gameObject;
+            if (!o.activeSelf) return false;
+            if (ReferenceEquals(o, gameObject)) return gameObject.activeInHierarchy;
+        }
+        return obj.activeInHierarchy;
     }
 
     public void FadeIn() => FadeIn(DefaultSpeed);
