@@ -119,7 +119,7 @@ public sealed class CanvasController : Component
     {
         if (!gameObject.activeInHierarchy) return;
         Initialise();
-        StartFade(FadeInSteps(Length));
+        StartFade(FadeSteps(Length, fadeIn: true));
     }
 
     public void FadeOut() => FadeOut(DefaultSpeed);
@@ -127,7 +127,7 @@ public sealed class CanvasController : Component
     public void FadeOut(float Duration)
     {
         if (!gameObject.activeInHierarchy) return;
-        StartFade(FadeOutSteps(Duration));
+        StartFade(FadeSteps(Duration, fadeIn: false));
     }
 
     private void StartFade(IEnumerator steps)
@@ -140,37 +140,31 @@ public sealed class CanvasController : Component
         fade = StartRoutine(steps);
     }
 
-    private IEnumerator FadeInSteps(float length)
+    private IEnumerator FadeSteps(float length, bool fadeIn)
     {
         float left = length;
-        NoAlpha();
+        float direction = fadeIn ? 1f : -1f;
+        if (fadeIn) NoAlpha();
+        else FullAlpha();
         while (left > 0f)
         {
             yield return EndOfFrame;
             float dt = GameClock.unscaledDeltaTime;
             foreach (var f in FadableComponents)
-                if (f.Active) SetAlpha(f, MathF.Min(f.Alpha, f.EncapsulatedComponent.color.a + f.Alpha * dt / length));
+            {
+                if (!f.Active) continue;
+                float alpha = f.EncapsulatedComponent.color.a + direction * f.Alpha * dt / length;
+                SetAlpha(f, MathF.Min(MathF.Max(alpha, 0f), f.Alpha));
+            }
             left -= dt;
         }
         fade = null;
         FullAlpha();
-        SetRaycaster(true);
-    }
-
-    private IEnumerator FadeOutSteps(float duration)
-    {
-        float left = duration;
-        FullAlpha();
-        while (left > 0f)
+        if (fadeIn)
         {
-            yield return EndOfFrame;
-            float dt = GameClock.unscaledDeltaTime;
-            foreach (var f in FadableComponents)
-                if (f.Active) SetAlpha(f, MathF.Max(0f, f.EncapsulatedComponent.color.a - f.Alpha * dt / duration));
-            left -= dt;
+            SetRaycaster(true);
+            yield break;
         }
-        fade = null;
-        FullAlpha();
         // With AutoFade the fade-in on the next switch-on gives the pointer back.
         if (!AutoFade) SetRaycaster(true);
         gameObject.SetActive(false);
