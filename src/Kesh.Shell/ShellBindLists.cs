@@ -86,6 +86,8 @@ public static class ShellBindLists
         r => r.Class<UnitClickEffect>(),
         r => r.Class(typeof(Ease)),
         r => r.Class<CanvasController>(),
+        r => r.Class<UIEffectType>(),
+        r => r.Class<UIButton>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
