@@ -20,5 +20,6 @@ internal static class GameScenes
         DemoScene.Register();
         StressScene.Register();
         RenderingScene.Register();
+        ShadingScene.Register();
     }
 }
