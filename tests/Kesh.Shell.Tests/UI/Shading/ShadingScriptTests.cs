@@ -1,8 +1,6 @@
-using System.Text;
 using Kesh.Engine;
 using Kesh.Engine.UI;
 using Kesh.Shell.Script;
-using Kesh.Shell.Tests.Assets;
 using Kesh.Shell.Tests.Script;
 using Kesh.Shell.UI;
 
@@ -20,8 +18,7 @@ public sealed class ShadingScriptTests : IDisposable
     [Fact]
     public void Scripts_gray_a_button_and_shade_it_once_ungrayed()
     {
-        ScriptFixture.WriteBundle(Path.Combine(f.Env.PackagedPath, "android", UIButton.ShaderBundle),
-            BundleFixture.BundleBytes(UIButton.ShaderBundle, (UIButton.ShaderAsset, AssetKinds.Shader, Encoding.UTF8.GetBytes("void main() { }"))));
+        ScriptFixture.WriteBundle(Path.Combine(f.Env.PackagedPath, "android", UIButton.ShaderBundle), UIButtonTests.ShaderBundleBytes());
         var obj = new SceneObject("Button", typeof(RectNode));
         var image = obj.AddComponent<Image>();
         var button = obj.AddComponent<UIButton>();

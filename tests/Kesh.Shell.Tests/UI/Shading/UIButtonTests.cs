@@ -3,6 +3,7 @@ using Kesh.Engine;
 using Kesh.Engine.UI;
 using Kesh.Shell.Assets;
 using Kesh.Shell.Tests.Assets;
+using Kesh.Shell.Tests.Script;
 using Kesh.Shell.UI;
 
 namespace Kesh.Shell.Tests.UI.Shading;
@@ -18,10 +19,14 @@ public sealed class UIButtonTests : IDisposable
         f.Dispose();
     }
 
-    /// <summary>Packages "shader.u3d" with the button shader and makes the manifest know it.</summary>
+    /// <summary>A "shader.u3d" with a stand-in button shader; headless drawing never compiles it.</summary>
+    public static byte[] ShaderBundleBytes() =>
+        BundleFixture.BundleBytes(UIButton.ShaderBundle, (UIButton.ShaderAsset, AssetKinds.Shader, Encoding.UTF8.GetBytes("void main() { }")));
+
+    /// <summary>Packages "shader.u3d" and makes the manifest know it.</summary>
     private void WriteShaderBundle()
     {
-        f.WriteBundle(UIButton.ShaderBundle, (UIButton.ShaderAsset, AssetKinds.Shader, Encoding.UTF8.GetBytes("void main() { }")));
+        ScriptFixture.WriteBundle(Path.Combine(f.PlatformFolder, UIButton.ShaderBundle), ShaderBundleBytes());
         BundleFixture.UseManifest((UIButton.ShaderBundle, null, []));
     }
 
