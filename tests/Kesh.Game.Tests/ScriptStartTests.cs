@@ -1,8 +1,7 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Kesh.Engine;
+using Kesh.Engine.Tests.Platform.Bundles;
 
 namespace Kesh.Game.Tests;
 
@@ -82,21 +81,10 @@ public sealed class ScriptStartTests : IDisposable
         aes.Key = Convert.FromBase64String(des.RootElement.GetProperty("KEY").GetString()!);
         byte[] iv = Convert.FromBase64String(des.RootElement.GetProperty("IV").GetString()!);
 
-        using var plain = new MemoryStream();
-        using (var zip = new ZipArchive(plain, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            var index = new BundleIndex { Name = "lua.u3d" };
-            foreach (var (module, text) in scripts)
-            {
-                index.Assets.Add(new BundleAssetEntry { Name = module, Type = AssetKinds.Text, Entry = module });
-                using var entry = zip.CreateEntry(module).Open();
-                entry.Write(Encoding.UTF8.GetBytes(text));
-            }
-            using var indexEntry = zip.CreateEntry(BundleIndex.BundleEntryName).Open();
-            indexEntry.Write(index.ToUtf8());
-        }
+        var bundle = new TestBundle("lua.u3d");
+        foreach (var (module, text) in scripts) bundle.Add(module, AssetKinds.Text, module, text);
         var installed = Path.Combine(dataDir, "2001", "android", "lua.u3d");
         Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
-        File.WriteAllBytes(installed, aes.EncryptCbc(plain.ToArray(), iv));
+        File.WriteAllBytes(installed, aes.EncryptCbc(bundle.ToBytes(), iv));
     }
 }
