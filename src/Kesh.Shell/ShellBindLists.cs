@@ -88,6 +88,11 @@ public static class ShellBindLists
         r => r.Class<CanvasController>(),
         r => r.Class<UIEffectType>(),
         r => r.Class<UIButton>(),
+        r => r.Class<DialogState>(),
+        r => r.Class<UIManager>(),
+        r => r.Class(typeof(Dialog), ns: "UI"),
+        // Close and showed callbacks hand scripts the dialog's view.
+        r => r.Class<UIDialogView>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

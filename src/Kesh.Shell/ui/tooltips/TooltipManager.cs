@@ -1,0 +1,7 @@
+using Kesh.Engine;
+
+namespace Kesh.Shell.UI;
+
+public sealed class TooltipManager : Component
+{
+}
