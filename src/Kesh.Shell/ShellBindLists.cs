@@ -88,6 +88,7 @@ public static class ShellBindLists
         r => r.Class<CanvasController>(),
         r => r.Class<UIEffectType>(),
         r => r.Class<UIButton>(),
+        r => r.Class(typeof(TooltipManager)),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
