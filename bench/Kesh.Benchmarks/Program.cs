@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Kesh.Benchmarks.ScriptHost;
 using Kesh.Benchmarks.Startup;
+using Kesh.Benchmarks.UI;
 
 // Process-level figures run outside BenchmarkDotNet, whose process reuse would hide a cold start:
 // only the first state and the first process pay for what binding and start-up prepare.
@@ -14,6 +15,8 @@ switch (args.FirstOrDefault())
     case BindFigure.Command:
         BindFigure.Run();
         return 0;
+    case DialogPoolFigures.Command:
+        return DialogPoolFigures.Run();
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
