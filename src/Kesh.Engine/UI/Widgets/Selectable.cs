@@ -111,8 +111,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public virtual void OnDeselect(BaseEventData eventData) => hasSelection = false;
 
-    /// <summary>Shows the look of the present state again; for changes it is not told about, such as a
-    /// fading group above it that stops allowing interaction.</summary>
+    /// <summary>Shows the look of the present state again; for changes it is not told about: new state
+    /// colours or sprites, or a fading group above it that stops allowing interaction.</summary>
     public void UpdateLook()
     {
         if (!isActiveAndEnabled) return;

@@ -68,6 +68,18 @@ public sealed class UiBaseTemplateTests : IClassFixture<ShippedUiContent>, IDisp
         host.RunFrame();
     }
 
+    private SceneObject MessageBoxOk() => Child(Make("messagebox", "Dialog"), "btn/ButtonOK");
+
+    /// <summary>Presses and releases the pointer over a button; whether the button was held down.</summary>
+    private bool PressReaches(SceneObject button)
+    {
+        var at = ScreenPointOf(button);
+        Press(at);
+        bool down = button.GetComponent<Button>()!.isPointerDown;
+        Release(at);
+        return down;
+    }
+
     private static void AllOnUiLayer(SceneObject root)
     {
         var off = root.GetComponentsInChildren<Node>(includeInactive: true).Where(n => n.gameObject.layer != UiLayer).Select(n => n.name).ToList();
@@ -157,8 +169,7 @@ public sealed class UiBaseTemplateTests : IClassFixture<ShippedUiContent>, IDisp
     [Fact]
     public void The_alert_has_its_background_text_and_fading_group_and_takes_no_pointer()
     {
-        var box = Make("messagebox", "Dialog");
-        var ok = Child(box, "btn/ButtonOK");
+        var ok = MessageBoxOk();
         var alert = Make("alerttext", "Alert");
         AllOnUiLayer(alert);
         Assert.NotNull(alert.GetComponent<UIAlertView>());
@@ -172,16 +183,13 @@ public sealed class UiBaseTemplateTests : IClassFixture<ShippedUiContent>, IDisp
         // Right over a button, the alert lets the press through.
         alert.transform.position = ok.transform.position;
         host.RunFrame();
-        Press(ScreenPointOf(ok));
-        Assert.True(ok.GetComponent<Button>()!.isPointerDown);
-        Release(ScreenPointOf(ok));
+        Assert.True(PressReaches(ok));
     }
 
     [Fact]
     public void The_waiting_screen_covers_the_canvas_blocks_the_pointer_and_has_a_spinner_and_a_text()
     {
-        var box = Make("messagebox", "Dialog");
-        var ok = Child(box, "btn/ButtonOK");
+        var ok = MessageBoxOk();
         var waiting = Make("waiting", "Waiting");
         AllOnUiLayer(waiting);
         var r = waiting.rectTransform!;
@@ -193,8 +201,6 @@ public sealed class UiBaseTemplateTests : IClassFixture<ShippedUiContent>, IDisp
         Assert.NotNull(text.GetComponent<Text>());
         Assert.True(ScreenPointOf(text).y < ScreenPointOf(spinner.gameObject).y, "the text is below the spinner");
 
-        Press(ScreenPointOf(ok));
-        Assert.False(ok.GetComponent<Button>()!.isPointerDown);
-        Release(ScreenPointOf(ok));
+        Assert.False(PressReaches(ok));
     }
 }
