@@ -125,7 +125,7 @@ public class Text : Graphic, ILayoutElement
         font = font,
         fontSize = fontSizeValue,
         fontStyle = fontStyleValue,
-        color = color,
+        color = vertexColor,
         alignment = alignmentValue,
         extents = extents,
         pivot = rectTransform.pivot,

@@ -72,7 +72,7 @@ internal static class CanvasBuilder
                         last.clipping == clipping && (!clipping || last.clipRect == clip);
             batch = same ? last.batch : last.batch + 1;
         }
-        items.Add(new DrawItem(g, texture, material, g.color, alpha, clipping, clip, matrix, batch));
+        items.Add(new DrawItem(g, texture, material, g.vertexColor, alpha, clipping, clip, matrix, batch));
     }
 
     private static Rect ScreenRect(Rect local, Matrix4x4 m, Camera? cam)

@@ -29,7 +29,7 @@ public readonly struct DrawItem
 
     public readonly Material material;
 
-    /// <summary>The graphic's colour (already applied to the vertices; for effects that need it).</summary>
+    /// <summary>The graphic's colour with its tint (already applied to the vertices; for effects that need it).</summary>
     public readonly Color color;
 
     public readonly float alpha;

@@ -12,6 +12,7 @@ public abstract class Graphic : Component
     private static readonly VertexHelper sharedHelper = new();
     private static Texture2D? whiteTexture;
     private Color colorValue = Color.white;
+    private Color tintValue = Color.white;
     private Material? materialValue;
     private bool verticesDirty = true;
     private Rect builtRect;
@@ -48,6 +49,22 @@ public abstract class Graphic : Component
             SetVerticesDirty();
         }
     }
+
+    /// <summary>Multiplies <see cref="color"/> in the vertices without changing it: widgets tint their
+    /// graphic for a pressed or disabled look while scripts and fades keep owning the colour.</summary>
+    public Color tint
+    {
+        get => tintValue;
+        set
+        {
+            if (tintValue == value) return;
+            tintValue = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The colour the vertices get: <see cref="color"/> times <see cref="tint"/>.</summary>
+    public Color vertexColor => colorValue * tintValue;
 
     /// <summary>The material drawn with; the shared UI material unless one is set.</summary>
     [Serialized]
@@ -116,7 +133,7 @@ public abstract class Graphic : Component
     {
         vh.Clear();
         var r = rectTransform.rect;
-        var c = color.ToColor32();
+        var c = vertexColor.ToColor32();
         vh.AddUIVertexQuad(
             new UIVertex(new Vector3(r.xMin, r.yMin, 0f), c, new Vector2(0f, 0f)),
             new UIVertex(new Vector3(r.xMin, r.yMax, 0f), c, new Vector2(0f, 1f)),

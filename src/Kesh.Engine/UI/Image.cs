@@ -20,6 +20,7 @@ public enum FillMethod
 public class Image : Graphic, ILayoutElement
 {
     private Sprite? spriteValue;
+    private Sprite? overrideValue;
     private ImageType typeValue;
     private float fillAmountValue = 1f;
     private FillMethod fillMethodValue;
@@ -36,6 +37,22 @@ public class Image : Graphic, ILayoutElement
             SetVerticesDirty();
         }
     }
+
+    /// <summary>Drawn in place of <see cref="sprite"/> while set (a widget's pressed look), leaving the
+    /// authored sprite as it is.</summary>
+    public Sprite? overrideSprite
+    {
+        get => overrideValue;
+        set
+        {
+            if (ReferenceEquals(overrideValue, value)) return;
+            overrideValue = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The sprite drawn: the override if set, else <see cref="sprite"/>.</summary>
+    public Sprite? activeSprite => overrideValue ?? spriteValue;
 
     [Serialized]
     public ImageType type
@@ -75,7 +92,7 @@ public class Image : Graphic, ILayoutElement
     [Serialized]
     public float alphaHitTestMinimumThreshold { get; set; }
 
-    public override Texture2D? mainTexture => spriteValue?.texture;
+    public override Texture2D? mainTexture => activeSprite?.texture;
 
     /// <summary>Sprite pixels per design unit.</summary>
     public float pixelsPerUnit
@@ -83,18 +100,18 @@ public class Image : Graphic, ILayoutElement
         get
         {
             float reference = (canvas ?? GetComponentInParent<Canvas>())?.referencePixelsPerUnit ?? 100f;
-            return spriteValue is null ? 1f : spriteValue.pixelsPerUnit / reference;
+            return activeSprite is null ? 1f : activeSprite.pixelsPerUnit / reference;
         }
     }
 
     /// <summary>Makes the rectangle as large as the sprite's pixels in design units.</summary>
     public void SetNativeSize()
     {
-        if (spriteValue is null) return;
+        if (activeSprite is null) return;
         var r = rectTransform;
         float ppu = pixelsPerUnit;
-        r.SetSizeWithCurrentAnchors(0, spriteValue.rect.width / ppu);
-        r.SetSizeWithCurrentAnchors(1, spriteValue.rect.height / ppu);
+        r.SetSizeWithCurrentAnchors(0, activeSprite.rect.width / ppu);
+        r.SetSizeWithCurrentAnchors(1, activeSprite.rect.height / ppu);
         SetVerticesDirty();
     }
 
@@ -102,11 +119,11 @@ public class Image : Graphic, ILayoutElement
     {
         vh.Clear();
         var r = rectTransform.rect;
-        var c = color.ToColor32();
+        var c = vertexColor.ToColor32();
         var uv = OuterUv();
         switch (typeValue)
         {
-            case ImageType.Sliced when spriteValue is not null && spriteValue.border != default:
+            case ImageType.Sliced when activeSprite is not null && activeSprite.border != default:
                 AddSliced(vh, r, uv, c);
                 break;
             case ImageType.Filled:
@@ -120,9 +137,9 @@ public class Image : Graphic, ILayoutElement
 
     private Rect OuterUv()
     {
-        if (spriteValue is null) return new Rect(0f, 0f, 1f, 1f);
-        var t = spriteValue.texture;
-        var sr = spriteValue.rect;
+        if (activeSprite is null) return new Rect(0f, 0f, 1f, 1f);
+        var t = activeSprite.texture;
+        var sr = activeSprite.rect;
         return Rect.MinMaxRect(sr.xMin / t.width, sr.yMin / t.height, sr.xMax / t.width, sr.yMax / t.height);
     }
 
@@ -137,7 +154,7 @@ public class Image : Graphic, ILayoutElement
 
     private void AddSliced(VertexHelper vh, Rect r, Rect uv, Color32 c)
     {
-        var s = spriteValue!;
+        var s = activeSprite!;
         var b = s.border; // left, bottom, right, top in pixels
         var t = s.texture;
         float ppu = pixelsPerUnit;
@@ -181,14 +198,14 @@ public class Image : Graphic, ILayoutElement
 
     public override bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
-        if (alphaHitTestMinimumThreshold <= 0f || spriteValue is null) return true;
+        if (alphaHitTestMinimumThreshold <= 0f || activeSprite is null) return true;
         if (!UIGeometry.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, eventCamera, out var local)) return false;
         var r = rectTransform.rect;
         if (r.width <= 0f || r.height <= 0f) return false;
         float fx = (local.x - r.x) / r.width, fy = (local.y - r.y) / r.height;
-        var sr = spriteValue.rect;
+        var sr = activeSprite.rect;
         int px = (int)(sr.x + fx * sr.width), py = (int)(sr.y + fy * sr.height);
-        return spriteValue.texture.GetPixel(px, py).a >= alphaHitTestMinimumThreshold;
+        return activeSprite.texture.GetPixel(px, py).a >= alphaHitTestMinimumThreshold;
     }
 
     public void CalculateLayoutInputHorizontal() { }
@@ -197,15 +214,15 @@ public class Image : Graphic, ILayoutElement
 
     public float minWidth => 0f;
 
-    public float preferredWidth => spriteValue is null ? 0f :
-        typeValue == ImageType.Sliced ? (spriteValue.border.x + spriteValue.border.z) / pixelsPerUnit : spriteValue.rect.width / pixelsPerUnit;
+    public float preferredWidth => activeSprite is null ? 0f :
+        typeValue == ImageType.Sliced ? (activeSprite.border.x + activeSprite.border.z) / pixelsPerUnit : activeSprite.rect.width / pixelsPerUnit;
 
     public float flexibleWidth => -1f;
 
     public float minHeight => 0f;
 
-    public float preferredHeight => spriteValue is null ? 0f :
-        typeValue == ImageType.Sliced ? (spriteValue.border.y + spriteValue.border.w) / pixelsPerUnit : spriteValue.rect.height / pixelsPerUnit;
+    public float preferredHeight => activeSprite is null ? 0f :
+        typeValue == ImageType.Sliced ? (activeSprite.border.y + activeSprite.border.w) / pixelsPerUnit : activeSprite.rect.height / pixelsPerUnit;
 
     public float flexibleHeight => -1f;
 

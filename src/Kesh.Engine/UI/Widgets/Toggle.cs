@@ -68,7 +68,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (IsInteractable()) isOn = !isOn;
     }
 
-    protected internal override void OnEnable() => groupValue?.Register(this);
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        groupValue?.Register(this);
+    }
 
     protected internal override void OnDisable()
     {
