@@ -29,6 +29,7 @@ internal static class UIServicesScene
         {
             BuildHud();
             Dialog.ShowMessage("The caravan leaves at dawn.\nJoin the escort?", (_, state) => EngineLog.Info("message box closed: " + state));
+            if (Dialog.current?.transform.Find("header/Title")?.GetComponent<Text>() is { } title) title.text = "Caravan";
         });
         Scenes.Register(Alert, _ =>
         {
