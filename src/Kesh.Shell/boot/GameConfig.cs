@@ -36,6 +36,12 @@ public sealed class GameConfig
     /// <summary>Key text of the archive cipher and prefix of the packaged archive names.</summary>
     public string m_assetbundleKey = "";
 
+    /// <summary>
+    /// Public key (Base64 of its SubjectPublicKeyInfo, ECDSA P-256) that downloaded packs must be
+    /// signed with; empty for a build that installs packs unchecked.
+    /// </summary>
+    public string m_packPublicKey = "";
+
     public SortedDictionary<string, string> configs = new(StringComparer.Ordinal);
 
     /// <summary>Loaded from the built-in resources on first use and kept for the process.</summary>
@@ -117,6 +123,12 @@ public sealed class GameConfig
         set => m_assetbundleKey = value;
     }
 
+    public string packPublicKey
+    {
+        get => m_packPublicKey;
+        set => m_packPublicKey = value;
+    }
+
     public string GetConfig(string key) => configs.TryGetValue(key, out var value) ? value : "";
 
     public static void ResetConfig()
@@ -159,6 +171,7 @@ public sealed class GameConfig
                 nameof(m_reportServer) => JsonFields.TryString(root, member.Name, out config.m_reportServer),
                 nameof(m_reportSalt) => JsonFields.TryString(root, member.Name, out config.m_reportSalt),
                 nameof(m_assetbundleKey) => JsonFields.TryString(root, member.Name, out config.m_assetbundleKey),
+                nameof(m_packPublicKey) => JsonFields.TryString(root, member.Name, out config.m_packPublicKey),
                 _ => true,
             };
             if (!ok) EngineLog.Warning($"local configuration: \"{member.Name}\" has the wrong type and is ignored");
