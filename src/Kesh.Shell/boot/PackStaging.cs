@@ -1,0 +1,130 @@
+using System.Text.Json;
+using Kesh.Engine;
+
+namespace Kesh.Shell.Boot;
+
+/// <summary>
+/// Installs an unpacked pack in one step that survives a crash: the pack is unpacked into a
+/// staging folder first; the switch into the install folder is written to a journal before the
+/// first file moves, and the versions to record travel in the same journal. A start that finds a
+/// journal finishes the switch, so the install folder always holds the old pack or the new one,
+/// whole, with its versions.
+/// </summary>
+public static class PackStaging
+{
+    public const string JournalFile = "install.journal";
+
+    private sealed record Journal(string Staging, string Target, string Backup, string[] Files, Record[] Records);
+
+    /// <summary>A settings-store value written with the switch: a text, or an integer when <paramref name="Number"/> is set.</summary>
+    public sealed record Record(string Key, string? Text, int? Number);
+
+    public static string JournalPath => Path.Combine(Device.persistentDataPath, JournalFile);
+
+    /// <summary>The staging folder of an install folder: beside it, never inside it.</summary>
+    public static string StagingFolderOf(string installFolder) => installFolder.TrimEnd('/', '\\') + ".staging" + Path.DirectorySeparatorChar;
+
+    /// <summary>Empties the staging folder of <paramref name="installFolder"/> for a new unpack.</summary>
+    public static string PrepareStaging(string installFolder)
+    {
+        var staging = StagingFolderOf(installFolder);
+        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        Directory.CreateDirectory(staging);
+        return staging;
+    }
+
+    /// <summary>Moves every staged file into <paramref name="installFolder"/> and writes the records.</summary>
+    public static void Commit(string installFolder, IReadOnlyList<Record> records)
+    {
+        var staging = StagingFolderOf(installFolder);
+        var files = Directory.Exists(staging)
+            ? Directory.GetFiles(staging, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(staging, f)).Order(StringComparer.Ordinal).ToArray()
+            : [];
+        var journal = new Journal(staging, installFolder, installFolder.TrimEnd('/', '\\') + ".backup" + Path.DirectorySeparatorChar, files, [.. records]);
+        WriteJournal(journal);
+        Apply(journal);
+    }
+
+    /// <summary>Finishes a switch that a crash interrupted; true when there was one.</summary>
+    public static bool Recover()
+    {
+        var path = JournalPath;
+        if (!File.Exists(path)) return false;
+        Journal? journal;
+        try
+        {
+            journal = JsonSerializer.Deserialize<Journal>(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            // The journal is written whole before any file moves, so one that cannot be read means no file moved.
+            EngineLog.Error($"The install journal '{path}' cannot be read ({e.Message}); nothing was switched, it is removed.");
+            File.Delete(path);
+            return false;
+        }
+        if (journal is null || !IsSafe(journal))
+        {
+            EngineLog.Error($"The install journal '{path}' names files outside its folders; it is removed.");
+            File.Delete(path);
+            return false;
+        }
+        EngineLog.Info($"Finishing the install into '{journal.Target}' that was interrupted.");
+        Apply(journal);
+        return true;
+    }
+
+    private static void Apply(Journal journal)
+    {
+        foreach (var rel in journal.Files)
+        {
+            var staged = Path.Combine(journal.Staging, rel);
+            if (!File.Exists(staged)) continue;
+            var target = Path.Combine(journal.Target, rel);
+            var backup = Path.Combine(journal.Backup, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (File.Exists(target) && !File.Exists(backup))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(backup)!);
+                File.Move(target, backup);
+            }
+            File.Move(staged, target, overwrite: true);
+        }
+        foreach (var record in journal.Records)
+        {
+            if (record.Number is int number) SettingsStore.SetInt(record.Key, number);
+            else SettingsStore.SetString(record.Key, record.Text ?? "");
+        }
+        if (Directory.Exists(journal.Backup)) Directory.Delete(journal.Backup, recursive: true);
+        if (Directory.Exists(journal.Staging)) Directory.Delete(journal.Staging, recursive: true);
+        File.Delete(JournalPath);
+    }
+
+    private static void WriteJournal(Journal journal)
+    {
+        var path = JournalPath;
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, journal);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    // A journal is data on disk like any other: it may only move files between its own three folders.
+    private static bool IsSafe(Journal journal)
+    {
+        var target = Path.GetFullPath(journal.Target);
+        var data = Path.GetFullPath(Device.persistentDataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (!target.StartsWith(data, StringComparison.Ordinal)) return false;
+        if (Path.GetFullPath(journal.Staging) != Path.GetFullPath(StagingFolderOf(target))) return false;
+        if (Path.GetFullPath(journal.Backup) != Path.GetFullPath(target.TrimEnd(Path.DirectorySeparatorChar) + ".backup" + Path.DirectorySeparatorChar)) return false;
+        foreach (var rel in journal.Files)
+        {
+            if (Path.IsPathRooted(rel)) return false;
+            var full = Path.GetFullPath(Path.Combine(target, rel));
+            if (!full.StartsWith(target.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+}

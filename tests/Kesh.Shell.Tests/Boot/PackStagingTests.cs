@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Kesh.Engine;
+using Kesh.Shell.Boot;
+
+namespace Kesh.Shell.Tests.Boot;
+
+public sealed class PackStagingTests : IDisposable
+{
+    private readonly ShellTestEnv env = new();
+    private readonly string install;
+
+    public PackStagingTests()
+    {
+        install = PathUtil.PackInstallPath;
+        Directory.CreateDirectory(install);
+    }
+
+    public void Dispose() => env.Dispose();
+
+    private static readonly PackStaging.Record[] Versions = [new("android2001_resVersion", "3_20", null), new("is_DownBaseRes", null, 2001)];
+
+    private void Stage(params (string Rel, string Text)[] files)
+    {
+        var staging = PackStaging.PrepareStaging(install);
+        foreach (var (rel, text) in files) env.WriteFile(Path.Combine(staging, rel), text);
+    }
+
+    private string Installed(string rel) => File.ReadAllText(Path.Combine(install, rel));
+
+    [Fact]
+    public void A_commit_replaces_and_adds_files_records_the_versions_and_leaves_no_trace()
+    {
+        env.WriteFile(Path.Combine(install, "ui.u3d"), "old ui");
+        env.WriteFile(Path.Combine(install, "keep.u3d"), "untouched");
+        Stage(("ui.u3d", "new ui"), ("en/map.u3d", "new map"));
+
+        PackStaging.Commit(install, Versions);
+        Assert.Equal(("new ui", "new map", "untouched"), (Installed("ui.u3d"), Installed("en/map.u3d"), Installed("keep.u3d")));
+        Assert.Equal("3_20", SettingsStore.GetString("android2001_resVersion"));
+        Assert.Equal(2001, SettingsStore.GetInt("is_DownBaseRes"));
+        Assert.False(File.Exists(PackStaging.JournalPath));
+        Assert.False(Directory.Exists(PackStaging.StagingFolderOf(install)));
+        Assert.False(PackStaging.Recover());
+    }
+
+    [Fact]
+    public void A_switch_cut_short_by_a_crash_is_finished_at_the_next_start_with_its_versions()
+    {
+        env.WriteFile(Path.Combine(install, "a.u3d"), "old a");
+        env.WriteFile(Path.Combine(install, "b.u3d"), "old b");
+        Stage(("a.u3d", "new a"), ("b.u3d", "new b"));
+        var staging = PackStaging.StagingFolderOf(install);
+        var backup = install.TrimEnd('/') + ".backup/";
+        File.WriteAllText(PackStaging.JournalPath, JsonSerializer.Serialize(new
+        {
+            Staging = staging, Target = install, Backup = backup, Files = new[] { "a.u3d", "b.u3d" },
+            Records = new[] { new { Key = "android2001_resVersion", Text = (string?)"3_20", Number = (int?)null } },
+        }));
+        // The crash came after a.u3d had moved and before b.u3d did.
+        Directory.CreateDirectory(backup);
+        File.Move(Path.Combine(install, "a.u3d"), Path.Combine(backup, "a.u3d"));
+        File.Move(Path.Combine(staging, "a.u3d"), Path.Combine(install, "a.u3d"));
+
+        Assert.True(PackStaging.Recover());
+        Assert.Equal(("new a", "new b"), (Installed("a.u3d"), Installed("b.u3d")));
+        Assert.Equal("3_20", SettingsStore.GetString("android2001_resVersion"));
+        Assert.False(Directory.Exists(backup));
+        Assert.False(File.Exists(PackStaging.JournalPath));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{ "Staging": "/tmp/x.staging/", "Target": "/tmp/x/", "Backup": "/tmp/x.backup/", "Files": ["a"], "Records": [] }""")]
+    [InlineData("""{ "Staging": "STAGING", "Target": "TARGET", "Backup": "BACKUP", "Files": ["../../escape.txt"], "Records": [] }""")]
+    public void A_broken_or_foreign_journal_moves_nothing_and_is_removed(string json)
+    {
+        using var log = new RecordingLogSink();
+        env.WriteFile(Path.Combine(install, "a.u3d"), "old a");
+        json = json.Replace("STAGING", PackStaging.StagingFolderOf(install)).Replace("TARGET", install).Replace("BACKUP", install.TrimEnd('/') + ".backup/");
+        File.WriteAllText(PackStaging.JournalPath, json);
+
+        Assert.False(PackStaging.Recover());
+        Assert.Equal("old a", Installed("a.u3d"));
+        Assert.False(File.Exists(PackStaging.JournalPath));
+        Assert.Contains(log.Messages(LogKind.Error), m => m.Contains("install journal", StringComparison.Ordinal));
+    }
+}
