@@ -20,7 +20,8 @@ public sealed partial class FolderDirectionTests(ITestOutputHelper output)
         ["worldmap"] = 3,
         ["script"] = 4,
         ["ui"] = 5,
-        [RootFolder] = 6,
+        ["startup"] = 6,
+        [RootFolder] = 7,
     };
 
     private const string RootFolder = "(root)";

@@ -1,0 +1,97 @@
+using Kesh.ContentBuilder;
+using Kesh.DevServer.Update;
+using Kesh.Engine;
+using Kesh.Engine.UI;
+using Kesh.Shell.Assets;
+using Kesh.Shell.Boot;
+using Kesh.Shell.Core;
+using Kesh.Shell.Script;
+using Kesh.Shell.Startup;
+using Kesh.Shell.Tests.Boot;
+using Kesh.Shell.Tests.UI.Events;
+using Kesh.Shell.UI;
+
+namespace Kesh.Shell.Tests.Startup;
+
+/// <summary>
+/// The first scene of a fresh install, headless on the simulated clock: the shipped content built
+/// once, a real update server on loopback serving a folder the test fills, and the boot started by
+/// <see cref="Start"/>. The configuration points at the server; a closed port stands in for a
+/// server that is down.
+/// </summary>
+public sealed class BootScene : IDisposable
+{
+    private static readonly Lazy<(string Packaged, string Builtin)> Shipped = new(BuildShipped);
+
+    public readonly ShellTestEnv Env;
+    public readonly RecordingLogSink Log = new();
+    public readonly string UpdateFolder;
+    public UpdateServer Server { get; }
+
+    public BootScene(Action<GameConfig>? configure = null)
+    {
+        var config = ShellTestEnv.DefaultConfig();
+        Env = new ShellTestEnv(config, 0.05f);
+        var (packaged, builtin) = Shipped.Value;
+        Device.ConfigureContent(packaged, builtin);
+        AssetBundleManager.ResetState();
+        KeshLuaManager.ResetState();
+        KeshLuaManager.ScriptApi = ShellBindLists.Api;
+        KeshSingleton.IsDestroy = false;
+        Dialog.Reset();
+        UpdateFolder = Path.Combine(Env.Root, "update");
+        Directory.CreateDirectory(UpdateFolder);
+        Server = UpdateServer.StartAsync(UpdateFolder).GetAwaiter().GetResult();
+        config.m_assetDomain = Server.BaseUrl;
+        config.m_reportServer = "http://127.0.0.1:9";
+        configure?.Invoke(config);
+        Screen.SetResolution(1280, 720);
+    }
+
+    public HeadlessHost Host => Env.Host;
+
+    public GameStartController? Controller => Scenes.FindObjectOfType<GameStartController>();
+
+    public void WriteConfig(string json, string name = "config.json") => File.WriteAllText(Path.Combine(UpdateFolder, name), json);
+
+    /// <summary>Makes the first scene's objects: a camera, the event system and the boot canvas.</summary>
+    public void Start()
+    {
+        new SceneObject("Main Camera").AddComponent<Camera>().isMainCamera = true;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var boot = new SceneObject("Bootstrap", typeof(RectNode));
+        boot.AddComponent<Canvas>();
+        boot.AddComponent<CanvasScaler>();
+        boot.AddComponent<GraphicRaycaster>();
+        boot.AddComponent<GameBootstrap>();
+    }
+
+    /// <summary>Runs frames (each 0.05 s of game time) until the condition holds; real time passes too for the network.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30) => Host.RunRealtimeUntil(condition, TimeSpan.FromSeconds(seconds), 400);
+
+    public int ConfigRequests => Server.Requests.Count(r => r.Path.StartsWith("/config", StringComparison.Ordinal));
+
+    public string Status => Controller?.m_tickText?.text ?? "";
+
+    /// <summary>The message of the boot dialog on screen, or none.</summary>
+    public string? DialogMessage => Dialog.current?.GetComponent<UpdateDialogController>() is { } d ? d.transform.Find("Text")?.GetComponent<Text>()?.text : null;
+
+    private static (string, string) BuildShipped()
+    {
+        var output = Path.Combine(Path.GetTempPath(), "kesh-boot-content-" + Guid.NewGuid().ToString("N"));
+        var build = new ContentBuild(ListenerScene.ShippedContent(), output);
+        Assert.True(build.Run(), string.Join("\n", build.Errors));
+        return (Path.GetDirectoryName(build.PackagedFolder)!, build.BuiltinFolder);
+    }
+
+    public void Dispose()
+    {
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Log.Dispose();
+        Dialog.Reset();
+        KeshLuaManager.ResetState();
+        AssetBundleManager.ResetState();
+        KeshSingleton.IsDestroy = false;
+        Env.Dispose();
+    }
+}
