@@ -31,7 +31,7 @@ public class Text : Graphic, ILayoutElement
     public TextLayout cachedTextLayout { get; } = new();
 
     [Serialized]
-    public string text
+    public virtual string text
     {
         get => textValue;
         set
@@ -148,14 +148,7 @@ public class Text : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var f = font;
-        builtFont = f;
-        builtScale = pixelsPerUnit;
-        if (f is null) return;
-        var r = rectTransform.rect;
-        var settings = GetGenerationSettings(r.size);
-        cachedTextLayout.Populate(textValue, settings);
-        builtGeneration = f.atlasGeneration;
+        if (!PopulateLayout(textValue, out var settings)) return;
         float unitsPerPixel = 1f / settings.scaleFactor;
         var verts = cachedTextLayout.Vertices;
         int n = verts.Length - 4;
@@ -165,6 +158,20 @@ public class Text : Graphic, ILayoutElement
             v0.position *= unitsPerPixel; v1.position *= unitsPerPixel; v2.position *= unitsPerPixel; v3.position *= unitsPerPixel;
             vh.AddUIVertexQuad(v0, v1, v2, v3);
         }
+    }
+
+    /// <summary>Lays a text out in the rectangle with the current settings into <see cref="cachedTextLayout"/>,
+    /// and notes what the mesh was built for; false without a font.</summary>
+    protected bool PopulateLayout(string laidOut, out TextSettings settings)
+    {
+        var f = font;
+        builtFont = f;
+        builtScale = pixelsPerUnit;
+        settings = GetGenerationSettings(rectTransform.rect.size);
+        if (f is null) return false;
+        cachedTextLayout.Populate(laidOut, settings);
+        builtGeneration = f.atlasGeneration;
+        return true;
     }
 
     /// <summary>The point of a rectangle that an alignment names, as a fraction of its size (upper left = (0, 1)).</summary>

@@ -117,6 +117,18 @@ public sealed class TextLayout
         return TextExtent.y / Scale(s);
     }
 
+    /// <summary>The advance of one blank at the settings' font size, in units.</summary>
+    public static float GetSpaceWidth(in TextSettings settings)
+    {
+        var font = settings.font;
+        if (font is null || font.IsDestroyed) return 0f;
+        float sf = Scale(settings);
+        int pixelSize = PixelSize(Math.Max(1, settings.fontSize), sf);
+        // The layout keeps a missing blank's place a quarter em wide.
+        float advance = font.TryGetGlyph(' ', pixelSize, out var g) ? g.advance : pixelSize * 0.25f;
+        return advance / sf;
+    }
+
     private static float Scale(in TextSettings s) => s.scaleFactor > 0f ? s.scaleFactor : 1f;
 
     /// <summary>Lays the text out; false without a font.</summary>
@@ -519,7 +531,8 @@ public sealed class TextLayout
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>
         v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0] ? v[1..^1] : v;
 
-    private static bool TryParseColor(ReadOnlySpan<char> v, out Color32 c)
+    /// <summary>Parses a colour of the markup: a few names, or "#" with 3, 4, 6 or 8 hexadecimal digits.</summary>
+    internal static bool TryParseColor(ReadOnlySpan<char> v, out Color32 c)
     {
         c = default;
         if (v.Length > 0 && v[0] == '#')
