@@ -256,6 +256,40 @@ public sealed class RichTextTests : IDisposable
         Assert.True(rich.cachedTextLayout.Truncated);
     }
 
+    private sealed class Atlas(Sprite sprite) : IAssetResolver
+    {
+        public List<string> Asked { get; } = [];
+
+        public EngineObject? ResolveAsset(string name, string? bundle, Type type)
+        {
+            Asked.Add($"{bundle}:{name}:{type.Name}");
+            return name == sprite.name ? sprite : null;
+        }
+    }
+
+    [Fact]
+    public void Sprites_the_text_does_not_list_come_from_the_atlas_bundle_and_listed_ones_win()
+    {
+        var atlas = new Atlas(Square(24, "gem"));
+        RichText.atlasAssets = atlas;
+        try
+        {
+            var own = Square(48, "gem");
+            var fromAtlas = Make("<icon name=gem/><icon name=none/>");
+            Assert.Equal(new Vector2(24f, 24f), fromAtlas.icons[0].size);
+            Assert.Equal(new Vector2(10f, 10f), fromAtlas.icons[1].size);
+            Assert.Contains("atlasitem.u3d:gem:Sprite", atlas.Asked);
+            Assert.Same(atlas.ResolveAsset("gem", null, typeof(Sprite)), Assert.Single(ShownImages(fromAtlas)).sprite);
+
+            var listed = Make("<icon name=gem/>", sprites: own);
+            Assert.Equal(new Vector2(48f, 48f), Assert.Single(listed.icons).size);
+        }
+        finally
+        {
+            RichText.atlasAssets = null;
+        }
+    }
+
     [Fact]
     public void Destroying_the_text_takes_the_sprites_off_its_images()
     {
