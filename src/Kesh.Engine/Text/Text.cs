@@ -149,10 +149,14 @@ public class Text : Graphic, ILayoutElement
     {
         vh.Clear();
         if (!PopulateLayout(textValue, out var settings)) return;
-        float unitsPerPixel = 1f / settings.scaleFactor;
         var verts = cachedTextLayout.Vertices;
-        int n = verts.Length - 4;
-        for (int i = 0; i + 3 < n; i += 4)
+        AddQuads(vh, verts[..Math.Max(0, verts.Length - 4)], 1f / settings.scaleFactor);
+    }
+
+    /// <summary>Adds layout vertices, four to a quad, scaled from pixels to units.</summary>
+    protected static void AddQuads(VertexHelper vh, ReadOnlySpan<UIVertex> verts, float unitsPerPixel)
+    {
+        for (int i = 0; i + 3 < verts.Length; i += 4)
         {
             var v0 = verts[i]; var v1 = verts[i + 1]; var v2 = verts[i + 2]; var v3 = verts[i + 3];
             v0.position *= unitsPerPixel; v1.position *= unitsPerPixel; v2.position *= unitsPerPixel; v3.position *= unitsPerPixel;

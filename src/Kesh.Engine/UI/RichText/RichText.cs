@@ -227,14 +227,11 @@ public sealed partial class RichText : Text, IPointerClickHandler
                 case Underline underline: ApplyUnderline(underline, settings.scaleFactor); break;
             }
         }
-        float unitsPerPixel = 1f / settings.scaleFactor;
-        for (int i = 0; i + 3 < vertCount; i += 4)
-        {
-            var v0 = verts[i]; var v1 = verts[i + 1]; var v2 = verts[i + 2]; var v3 = verts[i + 3];
-            v0.position *= unitsPerPixel; v1.position *= unitsPerPixel; v2.position *= unitsPerPixel; v3.position *= unitsPerPixel;
-            vh.AddUIVertexQuad(v0, v1, v2, v3);
-        }
+        AddQuads(vh, Vertices, 1f / settings.scaleFactor);
     }
+
+    /// <summary>From a point relative to the text's pivot to the anchored position of a child anchored at the middle.</summary>
+    private Vector2 PivotToMiddle => Vector2.Scale(rectTransform.rect.size, rectTransform.pivot - new Vector2(0.5f, 0.5f));
 
     /// <summary>Lays the text out, moving pictures that would pass the right edge to the next line,
     /// and places the pictures and their tap areas. Gives the text as laid out.</summary>
@@ -265,7 +262,7 @@ public sealed partial class RichText : Text, IPointerClickHandler
                 n = CopyLayout();
             }
         }
-        var pivotTerm = Vector2.Scale(r.size, rectTransform.pivot - new Vector2(0.5f, 0.5f));
+        var pivotTerm = PivotToMiddle;
         float fs = fontSize;
         for (int k = icons.Count - 1; k >= 0; k--)
         {
@@ -404,7 +401,7 @@ public sealed partial class RichText : Text, IPointerClickHandler
         if (from + 3 >= to) return;
         float u = 1f / ppu;
         float h2 = fontSize * 0.5f * ppu;
-        var pivotTerm = Vector2.Scale(rectTransform.rect.size, rectTransform.pivot - new Vector2(0.5f, 0.5f));
+        var pivotTerm = PivotToMiddle;
         var lineColor = tag.c == Color.white ? color : tag.c;
         float x0 = verts[from + 3].position.x, y0 = verts[from + 3].position.y, ymin = y0;
         for (int i = from + 2; i <= last;)

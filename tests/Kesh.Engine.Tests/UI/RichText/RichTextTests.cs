@@ -291,6 +291,19 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
+    public void A_template_adds_the_text_by_its_class_name_and_its_text_goes_through_the_picture_pass()
+    {
+        const string json = """
+            { "name": "Line", "node": { "type": "RectNode", "sizeDelta": [300, 40] },
+              "components": [ { "type": "RichText", "fields": { "fontSize": 20, "text": "ab<icon name=coin/>cd" } } ] }
+            """;
+        var rich = ObjectTemplate.Parse(json, "line").Instantiate(ui.Root).GetComponent<RichText>()!;
+        ui.Host.RunFrame();
+        Assert.Equal("ab  cd", rich.text);
+        Assert.Equal(8, Assert.Single(rich.icons).vertice);
+    }
+
+    [Fact]
     public void Destroying_the_text_takes_the_sprites_off_its_images()
     {
         var coin = Square(32, "coin");
