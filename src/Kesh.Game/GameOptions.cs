@@ -14,7 +14,8 @@ internal sealed class GameOptions
           --scene NAME    load this scene instead of "start"; built in: "empty", "demo" (what the
                           renderer shows), "rendering" (drawing checks), "stress" (frame rate),
                           "shading" (the button looks), "ui-hud", "ui-messagebox", "ui-alert",
-                          "ui-waiting", "ui-tooltip" (the UI services over a town HUD)
+                          "ui-waiting", "ui-tooltip" (the UI services over a town HUD), "richtext"
+                          (chat with pictures, text effects)
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit

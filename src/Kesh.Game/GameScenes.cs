@@ -22,5 +22,6 @@ internal static class GameScenes
         RenderingScene.Register();
         ShadingScene.Register();
         UIServicesScene.Register();
+        RichTextScene.Register();
     }
 }

@@ -31,7 +31,7 @@ public class Text : Graphic, ILayoutElement
     public TextLayout cachedTextLayout { get; } = new();
 
     [Serialized]
-    public string text
+    public virtual string text
     {
         get => textValue;
         set
@@ -148,23 +148,34 @@ public class Text : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var f = font;
-        builtFont = f;
-        builtScale = pixelsPerUnit;
-        if (f is null) return;
-        var r = rectTransform.rect;
-        var settings = GetGenerationSettings(r.size);
-        cachedTextLayout.Populate(textValue, settings);
-        builtGeneration = f.atlasGeneration;
-        float unitsPerPixel = 1f / settings.scaleFactor;
+        if (!PopulateLayout(textValue, out var settings)) return;
         var verts = cachedTextLayout.Vertices;
-        int n = verts.Length - 4;
-        for (int i = 0; i + 3 < n; i += 4)
+        AddQuads(vh, verts[..Math.Max(0, verts.Length - 4)], 1f / settings.scaleFactor);
+    }
+
+    /// <summary>Adds layout vertices, four to a quad, scaled from pixels to units.</summary>
+    protected static void AddQuads(VertexHelper vh, ReadOnlySpan<UIVertex> verts, float unitsPerPixel)
+    {
+        for (int i = 0; i + 3 < verts.Length; i += 4)
         {
             var v0 = verts[i]; var v1 = verts[i + 1]; var v2 = verts[i + 2]; var v3 = verts[i + 3];
             v0.position *= unitsPerPixel; v1.position *= unitsPerPixel; v2.position *= unitsPerPixel; v3.position *= unitsPerPixel;
             vh.AddUIVertexQuad(v0, v1, v2, v3);
         }
+    }
+
+    /// <summary>Lays a text out in the rectangle with the current settings into <see cref="cachedTextLayout"/>,
+    /// and notes what the mesh was built for; false without a font.</summary>
+    protected bool PopulateLayout(string laidOut, out TextSettings settings)
+    {
+        var f = font;
+        builtFont = f;
+        builtScale = pixelsPerUnit;
+        settings = GetGenerationSettings(rectTransform.rect.size);
+        if (f is null) return false;
+        cachedTextLayout.Populate(laidOut, settings);
+        builtGeneration = f.atlasGeneration;
+        return true;
     }
 
     /// <summary>The point of a rectangle that an alignment names, as a fraction of its size (upper left = (0, 1)).</summary>

@@ -12,12 +12,29 @@ public sealed class TextLayout
 {
     private enum ItemKind : byte { Glyph, Markup, Newline, Quad }
 
+    /// <summary>How a character takes part in line breaking.</summary>
+    private enum BreakClass : byte
+    {
+        /// <summary>Part of a word: no break on either side.</summary>
+        Word,
+        /// <summary>A line may break after it.</summary>
+        Space,
+        /// <summary>A line may break on either side (ideographs and pictures).</summary>
+        Ideograph,
+        /// <summary>Never starts a line while another break fits.</summary>
+        Closing,
+        /// <summary>A closing mark of ideographic text: never starts a line, and a line may break after it.</summary>
+        WideClosing,
+        /// <summary>Never ends a line.</summary>
+        Opening,
+    }
+
     private struct Item
     {
         public ItemKind kind;
         public bool italic;
         public bool space;
-        public bool breakBefore;
+        public BreakClass breaking;
         public Glyph glyph;
         public float advance;
         public float ascent;
@@ -98,6 +115,18 @@ public sealed class TextLayout
         s.verticalOverflow = VerticalWrapMode.Overflow;
         Populate(text, s);
         return TextExtent.y / Scale(s);
+    }
+
+    /// <summary>The advance of one blank at the settings' font size, in units.</summary>
+    public static float GetSpaceWidth(in TextSettings settings)
+    {
+        var font = settings.font;
+        if (font is null || font.IsDestroyed) return 0f;
+        float sf = Scale(settings);
+        int pixelSize = PixelSize(Math.Max(1, settings.fontSize), sf);
+        // The layout keeps a missing blank's place a quarter em wide.
+        float advance = font.TryGetGlyph(' ', pixelSize, out var g) ? g.advance : pixelSize * 0.25f;
+        return advance / sf;
     }
 
     private static float Scale(in TextSettings s) => s.scaleFactor > 0f ? s.scaleFactor : 1f;
@@ -201,7 +230,7 @@ public sealed class TextLayout
                 {
                     // The picture's room: one glyph of the tag's size, as wide as its width ratio asks.
                     float qh = tag.quadSize * sf;
-                    items[i] = new Item { kind = ItemKind.Quad, color = color, advance = qh * tag.quadWidth, quadHeight = qh, ascent = MathF.Max(asc, qh), descent = desc, lineHeight = MathF.Max(lh, qh + desc), breakBefore = true };
+                    items[i] = new Item { kind = ItemKind.Quad, color = color, advance = qh * tag.quadWidth, quadHeight = qh, ascent = MathF.Max(asc, qh), descent = desc, lineHeight = MathF.Max(lh, qh + desc), breaking = BreakClass.Ideograph };
                 }
                 i += tag.length - 1;
                 continue;
@@ -233,7 +262,7 @@ public sealed class TextLayout
                 // No face has it: keep its place blank, a quarter em wide.
                 it.advance = pixelSize * 0.25f;
             }
-            it.breakBefore = IsIdeographic(cp);
+            it.breaking = Classify(cp, it.space);
             it.pixelSize = pixelSize;
             if (previousGlyph >= 0 && items[previousGlyph].pixelSize == pixelSize && it.glyph.faceIndex >= 0 && it.advance > 0f)
                 items[previousGlyph].advance += font.GetKerning(items[previousGlyph].glyph, it.glyph, pixelSize);
@@ -247,6 +276,26 @@ public sealed class TextLayout
         }
     }
 
+    private static BreakClass Classify(int cp, bool space)
+    {
+        if (space) return BreakClass.Space;
+        switch (cp)
+        {
+            case '，' or '。' or '！' or '？' or '、' or '；' or '：' or '）' or '」' or '』' or '》' or '〉' or '】' or '〕':
+                return BreakClass.WideClosing;
+            case ',' or '.' or '!' or '?' or ';' or ':' or ')' or ']' or '}' or '”' or '’' or '…':
+                return BreakClass.Closing;
+            case '（' or '「' or '『' or '《' or '〈' or '【' or '〔' or '“' or '‘':
+                return BreakClass.Opening;
+        }
+        return IsIdeographic(cp) ? BreakClass.Ideograph : BreakClass.Word;
+    }
+
+    /// <summary>Whether a line may break between two visible characters.</summary>
+    private static bool CanBreakBetween(BreakClass before, BreakClass after) =>
+        after is not (BreakClass.Closing or BreakClass.WideClosing) && before != BreakClass.Opening &&
+        (before is BreakClass.Space or BreakClass.Ideograph or BreakClass.WideClosing || after == BreakClass.Ideograph);
+
     private static bool IsIdeographic(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) ||
         (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x3FFFF);
@@ -256,7 +305,9 @@ public sealed class TextLayout
         lineCount = 0;
         int lineStart = 0;
         float x = 0f;
+        // The latest place the line may break before, and the class of the last visible character.
         int breakAt = -1;
+        var previous = BreakClass.Opening;
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
@@ -266,12 +317,14 @@ public sealed class TextLayout
                 lineStart = i + 1;
                 x = 0f;
                 breakAt = -1;
+                previous = BreakClass.Opening;
                 continue;
             }
             if (it.kind == ItemKind.Markup) continue;
-            if (it.breakBefore && i > lineStart) breakAt = i;
+            if (i > lineStart && CanBreakBetween(previous, it.breaking)) breakAt = i;
             if (wrap && !it.space && x + it.advance > width + 0.01f && HasVisibleBefore(lineStart, i))
             {
+                // Without a break in the line, the word (or the closing mark) is cut where it overflows.
                 int cut = breakAt > lineStart ? breakAt : i;
                 AddLine(lineStart, cut, baseAsc, baseDesc, baseLine, spacing);
                 lineStart = cut;
@@ -280,8 +333,7 @@ public sealed class TextLayout
                 for (int k = cut; k < i; k++) if (items[k].kind is ItemKind.Glyph or ItemKind.Quad) x += items[k].advance;
             }
             x += it.advance;
-            if (it.space) breakAt = i + 1;
-            else if (it.breakBefore) breakAt = i + 1;
+            previous = it.breaking;
         }
         AddLine(lineStart, itemCount, baseAsc, baseDesc, baseLine, spacing);
     }
@@ -409,7 +461,7 @@ public sealed class TextLayout
         GlyphBounds = gx0 <= gx1 ? Rect.MinMaxRect(gx0, gy0, gx1, gy1) : default;
     }
 
-    private enum TagKind : byte { Color, ColorEnd, Size, SizeEnd, Bold, BoldEnd, Italic, ItalicEnd, Quad }
+    private enum TagKind : byte { Color, ColorEnd, Size, SizeEnd, Bold, BoldEnd, Italic, ItalicEnd, Quad, Material }
 
     private struct Tag
     {
@@ -435,6 +487,8 @@ public sealed class TextLayout
         if (body.SequenceEqual("/i")) { tag.kind = TagKind.ItalicEnd; return true; }
         if (body.SequenceEqual("/color")) { tag.kind = TagKind.ColorEnd; return true; }
         if (body.SequenceEqual("/size")) { tag.kind = TagKind.SizeEnd; return true; }
+        // Material tags select effects of the component drawing the text; the layout only hides them.
+        if (body.SequenceEqual("/material") || (body.StartsWith("material=") && body.Length > 9)) { tag.kind = TagKind.Material; return true; }
         if (body.StartsWith("color="))
         {
             var value = Unquote(body[6..]);
@@ -477,7 +531,8 @@ public sealed class TextLayout
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>
         v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0] ? v[1..^1] : v;
 
-    private static bool TryParseColor(ReadOnlySpan<char> v, out Color32 c)
+    /// <summary>Parses a colour of the markup: a few names, or "#" with 3, 4, 6 or 8 hexadecimal digits.</summary>
+    internal static bool TryParseColor(ReadOnlySpan<char> v, out Color32 c)
     {
         c = default;
         if (v.Length > 0 && v[0] == '#')

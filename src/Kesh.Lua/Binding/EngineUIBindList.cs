@@ -49,5 +49,6 @@ public static class EngineUIBindList
         r => r.Class<GraphicRaycaster>(),
         r => r.Class<WorldRaycaster>(),
         r => r.Class(typeof(PointerEvents)),
+        r => r.Class<RichText>(),
     ]);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kesh.Engine;
+using Kesh.Engine.UI;
 using Kesh.Shell.Boot;
 using Kesh.Shell.Core;
 using Xxtea;
@@ -25,6 +26,7 @@ public sealed class AssetBundleManager : Component
     private static readonly Type m_GameObjectType = typeof(ObjectTemplate);
     private static readonly BundleRegistry registry = new();
     private static AssetBundleManager? m_instance;
+    private static readonly AtlasResolver AtlasSprites = new();
 
     public Action? mLoadLevelCallback;
     public string? m_currentLevel;
@@ -67,6 +69,7 @@ public sealed class AssetBundleManager : Component
             Scenes.MakePersistent(go);
         }
         m_instance = go.GetComponent<AssetBundleManager>() ?? go.AddComponent<AssetBundleManager>();
+        RichText.atlasAssets = AtlasSprites;
 
         if (registry.Load(manifestAssetBundleName, reference: true, needUnload: false, isManifest: true) is null)
             KeshDebug.Log("LoadManifest fail.");
@@ -74,6 +77,13 @@ public sealed class AssetBundleManager : Component
         var operation = new AssetBundleLoadManifestOperation(manifestAssetBundleName, ManifestAssetName, typeof(BundleManifest));
         registry.Track(operation);
         return operation;
+    }
+
+    /// <summary>Rich texts take the sprites they name from the atlas bundle without holding a reference.</summary>
+    private sealed class AtlasResolver : IAssetResolver
+    {
+        public EngineObject? ResolveAsset(string name, string? bundle, Type type) =>
+            bundle is null ? null : LoadAsset(bundle, name, type, reference: false);
     }
 
     // ---- lookups --------------------------------------------------------------------------
