@@ -20,8 +20,8 @@ public sealed class GuideHighlightMask : Graphic
     /// <summary>Let presses through over the target; when false the mask blocks everywhere.</summary>
     public bool raycastTargetRect = true;
 
-    /// <summary>The camera that places the hole; the UI manager's when none is set. None at all means
-    /// the screen itself, as for an overlay canvas.</summary>
+    /// <summary>The camera that places the hole; the UI manager's when none is set, else the mask's
+    /// canvas's. None at all means the screen itself, as for an overlay canvas.</summary>
     public Camera? uiCamera;
 
     private Vector3 _targetPosition;
@@ -70,7 +70,7 @@ public sealed class GuideHighlightMask : Graphic
 
     protected override void LateUpdate()
     {
-        if (uiCamera is null && UIManager.Current is { } manager) uiCamera = manager.uiCamera;
+        if (uiCamera is null || uiCamera.IsDestroyed) uiCamera = UIManager.Current?.uiCamera;
         var target = UsableTarget();
         if (target is null)
         {
@@ -118,11 +118,13 @@ public sealed class GuideHighlightMask : Graphic
         Span<Vector3> corners = stackalloc Vector3[4];
         target.GetWorldCorners(corners);
         var own = rectTransform;
+        // Without a UI camera the mask's own canvas decides; an overlay canvas has none and needs none.
+        var cam = uiCamera ?? canvas?.EventCamera;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var screen = UIGeometry.WorldToScreenPoint(uiCamera, corners[i]);
-            if (!UIGeometry.ScreenPointToLocalPointInRectangle(own, screen, uiCamera, out var local)) return false;
+            var screen = UIGeometry.WorldToScreenPoint(cam, corners[i]);
+            if (!UIGeometry.ScreenPointToLocalPointInRectangle(own, screen, cam, out var local)) return false;
             x0 = MathF.Min(x0, local.x); y0 = MathF.Min(y0, local.y);
             x1 = MathF.Max(x1, local.x); y1 = MathF.Max(y1, local.y);
         }

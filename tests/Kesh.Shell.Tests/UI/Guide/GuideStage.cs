@@ -6,15 +6,16 @@ using Kesh.Shell.UI;
 namespace Kesh.Shell.Tests.UI.Guide;
 
 /// <summary>
-/// The UI manager on a canvas drawn by its UI camera at 1280x720, with pressable images on the HUD
-/// layer and the guide mask stretched over the "Guide" layer.
+/// The UI manager at 1280x720 on a canvas drawn by its UI camera (or on another canvas template),
+/// with pressable images on the HUD layer and the guide mask stretched over the "Guide" layer.
 /// </summary>
 public sealed class GuideStage : IDisposable
 {
-    public readonly UIScene Scene = new(UIScene.CameraCanvas);
+    public readonly UIScene Scene;
 
-    public GuideStage()
+    public GuideStage(string canvasTemplate = UIScene.CameraCanvas)
     {
+        Scene = new UIScene(canvasTemplate);
         PressRecorder.Journal.Clear();
         Host.RunFrame();
     }

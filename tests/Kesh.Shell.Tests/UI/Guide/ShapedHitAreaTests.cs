@@ -1,18 +1,20 @@
 using Kesh.Engine;
 using Kesh.Engine.UI;
+using Kesh.Shell.Tests.UI.Layers;
 using Kesh.Shell.UI;
 
 namespace Kesh.Shell.Tests.UI.Guide;
 
-/// <summary>The polygon-shaped image and the invisible pointer catcher, pressed through the event system.</summary>
+/// <summary>The polygon-shaped image and the invisible pointer catcher, pressed through the event system
+/// on an overlay canvas, whose world is the screen: far from a shape's own space.</summary>
 public sealed class ShapedHitAreaTests : IDisposable
 {
-    private readonly GuideStage stage = new();
+    private readonly GuideStage stage = new(UIScene.EmptyCanvas);
     private readonly RectNode under = GuideStage.Button("Under", 0f, 0f, 1000f, 600f);
 
     public void Dispose() => stage.Dispose();
 
-    /// <summary>A 200x200 shaped image away from the canvas centre, so that its own space and the world differ.</summary>
+    /// <summary>A 200x200 shaped image away from the canvas centre.</summary>
     private (RectNode Node, PolygonCollider2D Shape) Shaped(Vector2[] points)
     {
         var obj = new SceneObject("Shape", typeof(RectNode));
