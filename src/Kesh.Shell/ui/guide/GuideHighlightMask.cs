@@ -86,6 +86,8 @@ public sealed class GuideHighlightMask : Graphic
         }
         var position = target.position;
         var size = target.rect.size;
+        // A mesh about to be built (the mask just became valid, or was recoloured) takes a fresh hole,
+        // in case the mask itself moved while the target stood still.
         if (position == _targetPosition && size == _targetSize && !IsVerticesDirty) return;
         if (!PlaceHole(target)) return;
         _targetPosition = position;
