@@ -23,5 +23,6 @@ internal static class GameScenes
         ShadingScene.Register();
         UIServicesScene.Register();
         RichTextScene.Register();
+        GuideScene.Register();
     }
 }

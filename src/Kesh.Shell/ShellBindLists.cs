@@ -94,6 +94,7 @@ public static class ShellBindLists
         // Close and showed callbacks hand scripts the dialog's view.
         r => r.Class<UIDialogView>(),
         r => r.Class(typeof(TooltipManager)),
+        r => r.Class<GuideHighlightMask>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
