@@ -133,27 +133,23 @@ internal static class LocalizedScene
     /// <summary>A localised text whose template text is <paramref name="template"/>; it shows the table's text once the scripts start.</summary>
     private static LocalizedUIText Label(RectNode root, string name, string template, string key, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
     {
-        var box = new SceneObject(name, typeof(RectNode));
-        var node = box.rectTransform!;
-        node.SetParent(root, false);
+        var node = Child(root, name);
         Place(node, x, y, w, h);
-        var text = box.AddComponent<Text>();
+        var text = node.gameObject.AddComponent<Text>();
         Style(text, template, size, color, anchor);
-        var localized = box.AddComponent<LocalizedUIText>();
+        var localized = node.gameObject.AddComponent<LocalizedUIText>();
         localized.Key = key;
         return localized;
     }
 
+    /// <summary>A text filling its parent.</summary>
     private static Text AddText(RectNode parent, string name, string content, int size, Color color, TextAnchor anchor)
     {
-        var obj = new SceneObject(name, typeof(RectNode));
-        var node = obj.rectTransform!;
-        node.SetParent(parent, false);
+        var node = Child(parent, name);
         node.anchorMin = Vector2.zero;
         node.anchorMax = Vector2.one;
-        node.offsetMin = Vector2.zero;
-        node.offsetMax = Vector2.zero;
-        var text = obj.AddComponent<Text>();
+        node.offsetMin = node.offsetMax = Vector2.zero;
+        var text = node.gameObject.AddComponent<Text>();
         Style(text, content, size, color, anchor);
         return text;
     }
@@ -170,13 +166,18 @@ internal static class LocalizedScene
 
     private static Image AddImage(RectNode parent, string name, float x, float y, float w, float h, Color color)
     {
-        var obj = new SceneObject(name, typeof(RectNode));
-        var node = obj.rectTransform!;
-        node.SetParent(parent, false);
+        var node = Child(parent, name);
         Place(node, x, y, w, h);
-        var image = obj.AddComponent<Image>();
+        var image = node.gameObject.AddComponent<Image>();
         image.color = color;
         return image;
+    }
+
+    private static RectNode Child(RectNode parent, string name)
+    {
+        var node = new SceneObject(name, typeof(RectNode)).rectTransform!;
+        node.SetParent(parent, false);
+        return node;
     }
 
     /// <summary>Puts a node's top-left corner at window pixel (x, y).</summary>
