@@ -134,7 +134,6 @@ local texts = {
 }
 
 local column = Columns[English]
-local language = English
 
 -- The text of a key in the current language (English where that language has none), or nil.
 function TextTable.Get(key)
@@ -143,17 +142,12 @@ function TextTable.Get(key)
   return row[column] or row[Columns[English]]
 end
 
-function TextTable.Language()
-  return language
-end
-
 -- Shows every text in another language; a language the game does not offer reads as English.
 function TextTable.SetLanguage(code)
   if Columns[code] == nil then
     EngineLog.Warning("TextTable: language " .. tostring(code) .. " is not offered; English is used")
     code = English
   end
-  language = code
   column = Columns[code]
   AbLanguageManager.LocalLanguage = code
   Localization.Instance.SelectedLanguage = code
@@ -161,7 +155,7 @@ end
 
 -- Registers the lookup function and localises in the player's language.
 function TextTable.Start()
-  language = AbLanguageManager.LocalLanguage
+  local language = AbLanguageManager.LocalLanguage
   column = Columns[language] or Columns[English]
   LocalizationImporter.RegisterLuaFunction(TextTable.Get)
   Localization.Instance.SelectedLanguage = language
