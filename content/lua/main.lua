@@ -1,8 +1,9 @@
--- Entry script: starts the script-side managers, puts one script-bound object in the scene and
--- counts frames in the update function.
+-- Entry script: starts the script-side managers and the text table, puts one script-bound object
+-- in the scene and counts frames in the update function.
 
 KeshGameManager.Instance:Init()
 NativeManager.Instance:Init()
+require("game.TextTable").Start()
 
 local demo = SceneObject("ScriptDemo")
 local behaviour = GameUtil.AddComponent(demo, "Kesh.Shell.Script.LuaMonoBehaviour")

@@ -15,7 +15,8 @@ internal sealed class GameOptions
                           renderer shows), "rendering" (drawing checks), "stress" (frame rate),
                           "shading" (the button looks), "ui-hud", "ui-messagebox", "ui-alert",
                           "ui-waiting", "ui-tooltip" (the UI services over a town HUD), "richtext"
-                          (chat with pictures, text effects), "guide" (the tutorial mask)
+                          (chat with pictures, text effects), "guide" (the tutorial mask),
+                          "localized" (a settings screen in three languages)
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit

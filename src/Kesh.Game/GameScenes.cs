@@ -24,5 +24,6 @@ internal static class GameScenes
         UIServicesScene.Register();
         RichTextScene.Register();
         GuideScene.Register();
+        LocalizedScene.Register();
     }
 }

@@ -95,6 +95,9 @@ public static class ShellBindLists
         r => r.Class<UIDialogView>(),
         r => r.Class(typeof(TooltipManager)),
         r => r.Class<GuideHighlightMask>(),
+        r => r.Class<CustomText>(),
+        r => r.Class<Localization>(),
+        r => r.Class(typeof(LocalizationImporter)),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

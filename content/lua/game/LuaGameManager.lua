@@ -1,4 +1,4 @@
--- The application's pause, resume and quit, as seen by the scripts.
+-- The application's pause, resume and quit, as seen by the scripts, and the end of the game manager.
 
 local LuaGameManager = {}
 
@@ -8,6 +8,11 @@ end
 
 function LuaGameManager:OnApplicationQuit()
   EngineLog.Info("LuaGameManager quit")
+end
+
+-- Texts are no longer looked up once the game manager goes.
+function LuaGameManager:OnDestroy()
+  require("game.TextTable").Stop()
 end
 
 return LuaGameManager
