@@ -1,6 +1,7 @@
 -- Entry script: starts the script-side managers and the text table, puts one script-bound object
 -- in the scene and counts frames in the update function.
 
+require("game.Version").Report()
 KeshGameManager.Instance:Init()
 NativeManager.Instance:Init()
 require("game.TextTable").Start()

@@ -52,6 +52,23 @@ public sealed class BootContent
         scriptBundle = BuildScriptBundle(lua, keys);
     }
 
+    /// <summary>
+    /// Puts the public key of the pack signing key into the built configuration (a copy under
+    /// <paramref name="workFolder"/>; the content's own file is left as it is).
+    /// </summary>
+    public void UsePackKey(ContentUnit builtin, string publicKey, string workFolder)
+    {
+        string entry = GameConfig.ResourceName + ".settings.json";
+        if (!builtin.Files.TryGetValue(entry, out var source)) return;
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(source))!.AsObject();
+        node["m_packPublicKey"] = publicKey;
+        Directory.CreateDirectory(workFolder);
+        string built = Path.Combine(workFolder, entry);
+        string text = node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        if (!File.Exists(built) || File.ReadAllText(built) != text) File.WriteAllText(built, text);
+        builtin.Files[entry] = built;
+    }
+
     /// <summary>Writes "lua.u3d" into the packaged folder unless the same bytes are already there.</summary>
     public void WriteScriptBundle(string packagedFolder, List<string> written, List<string> upToDate)
     {
@@ -105,9 +122,23 @@ public sealed class BootContent
         builtin.Files[entry] = source;
     }
 
-    private byte[]? BuildScriptBundle(string luaFolder, KeyVData key)
+    private byte[]? BuildScriptBundle(string luaFolder, KeyVData key) => BuildScriptBundle(ContentLayout.VisibleFiles(luaFolder, "*.lua"), key, ModuleKeys);
+
+    /// <summary>
+    /// The script bundle of the shipped scripts with <paramref name="overrides"/> (files below another
+    /// Lua folder) put over them by path; none when the key record or a module key is wrong.
+    /// </summary>
+    public byte[]? BuildPatchedScriptBundle(string overrides)
     {
-        var scripts = ContentLayout.VisibleFiles(luaFolder, "*.lua");
+        if (keys is null) return null;
+        var merged = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (full, rel) in ContentLayout.VisibleFiles(Path.Combine(content, LuaFolder), "*.lua")) merged[rel] = full;
+        foreach (var (full, rel) in ContentLayout.VisibleFiles(overrides, "*.lua")) merged[rel] = full;
+        return BuildScriptBundle(merged.Select(kv => (kv.Value, kv.Key)).ToList(), keys, []);
+    }
+
+    private byte[]? BuildScriptBundle(List<(string Full, string Rel)> scripts, KeyVData key, List<string> moduleKeys)
+    {
         var byKey = new Dictionary<string, string>(StringComparer.Ordinal);
         var index = new BundleIndex { Name = ScriptBundleName };
         foreach (var (full, rel) in scripts)
@@ -120,7 +151,7 @@ public sealed class BootContent
             }
             byKey[moduleKey] = rel;
             index.Assets.Add(new BundleAssetEntry { Name = moduleKey, Type = AssetKinds.Text, Entry = rel });
-            ModuleKeys.Add(moduleKey);
+            moduleKeys.Add(moduleKey);
         }
         if (byKey.Count < scripts.Count) return null;
 

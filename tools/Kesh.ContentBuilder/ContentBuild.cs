@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Security.Cryptography;
+using Kesh.Shell.Boot;
 
 namespace Kesh.ContentBuilder;
 
@@ -32,6 +34,9 @@ public sealed class ContentBuild
 
     public string UpdateFolder => writer.UpdateFolder;
 
+    /// <summary>The private key that signs update packs; made there on first use.</summary>
+    public string SigningKeyPath { get; set; } = SigningKey.DefaultPath;
+
     /// <summary>True when the content was good and the output is complete.</summary>
     public bool Run()
     {
@@ -46,6 +51,9 @@ public sealed class ContentBuild
         var builtin = scanner.ScanBuiltin();
         var boot = new BootContent(content, Errors);
         boot.Prepare(builtin);
+        var patch = new PatchPacks(content, Errors);
+        using var signing = patch.Present || builtin.Files.ContainsKey(GameConfig.ResourceName + ".settings.json") ? LoadKey() : null;
+        if (signing is not null) boot.UsePackKey(builtin, PackSignature.PublicKeyText(signing), writer.WorkFolder);
         var set = new ContentSet(builtin, scanner.ScanBundles());
         new DependencyResolver(set, Errors).Resolve();
         var checker = new ContentChecker(set, Errors);
@@ -60,6 +68,21 @@ public sealed class ContentBuild
         writer.RemoveStale();
         writer.WriteBuiltin(builtin);
         writer.CopyServer(Path.Combine(content, ContentLayout.ServerFolder));
+        if (patch.Present && signing is not null)
+            patch.Write(UpdateFolder, Path.Combine(writer.WorkFolder, "patch-res"), PackagedFolder, boot, signing, Written, UpToDate);
         return Errors.Count == 0;
+    }
+
+    private ECDsa? LoadKey()
+    {
+        try
+        {
+            return SigningKey.LoadOrCreate(SigningKeyPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
+        {
+            Errors.Add(new ContentError(SigningKeyPath, "the pack signing key cannot be read or made: " + e.Message));
+            return null;
+        }
     }
 }

@@ -21,12 +21,16 @@ public sealed class ContentWriter
         PackagedFolder = Path.Combine(output, ContentLayout.PackagedFolder, ContentLayout.PlatformFolder);
         BuiltinFolder = Path.Combine(output, ContentLayout.BuiltinFolder);
         UpdateFolder = Path.Combine(output, ContentLayout.UpdateFolder);
+        WorkFolder = Path.Combine(output, ".work");
         stamps = new BuildStamps(output);
         this.written = written;
         this.upToDate = upToDate;
     }
 
     public string PackagedFolder { get; }
+
+    /// <summary>Files the build makes for itself (the configuration with its key, nested builds); not shipped.</summary>
+    public string WorkFolder { get; }
 
     public string BuiltinFolder { get; }
 
