@@ -93,6 +93,9 @@ public static class ShellBindLists
         r => r.Class(typeof(Dialog), ns: "UI"),
         // Close and showed callbacks hand scripts the dialog's view.
         r => r.Class<UIDialogView>(),
+        r => r.Class<CustomScrollRect>(),
+        r => r.Class<CustomVerticalScroll>(),
+        r => r.Class<CustomVerticalScrollItem>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
