@@ -231,7 +231,7 @@ public sealed class CustomVerticalScroll : Component
         MeasurePending();
     }
 
-    /// <summary>Takes the waiting row's height after another frame of layout; true once it counts.</summary>
+    /// <summary>Measures the waiting row again, a frame later; true once it counts.</summary>
     private bool RetryWaitingRow()
     {
         var proto = itemPrototype;
@@ -240,9 +240,9 @@ public sealed class CustomVerticalScroll : Component
             DropPending("its template row is gone");
             return true;
         }
+        // The script may have what the row needs by now, so it is filled again, not only laid out.
         proto!.gameObject.SetActive(true);
-        LayoutRebuilder.ForceRebuildLayoutImmediate(proto.gameObject.rectTransform!);
-        float size = proto.GetSize() + grid;
+        float size = proto.Measure(rows.Count) + grid;
         if (size <= 0f) return false;
         Append(size);
         return true;

@@ -8,19 +8,16 @@ namespace Kesh.Shell.UI;
 /// <summary>
 /// A row of a <see cref="CustomVerticalScroll"/>. The list tells it which index it shows; it hands
 /// the index to its script function, which fills the row, and then reports whether the row was
-/// laid out again so the list can take its new height. Copies of a row share its script function,
-/// so registering it on the list's template row serves every row.
+/// laid out again so the list can take its new height. A script behaviour on the template row
+/// usually registers itself, so that every copy fills its own row.
 /// </summary>
 public sealed class CustomVerticalScrollItem : Component
 {
     private RectNode? m_rectTransform;
     private int m_index = -1;
 
-    // Saved so that copies of the template row fill themselves the same way.
-    [Serialized]
+    // Each row registers its own: the callback learns only the index, so the table must be the row's.
     private LuaTable? m_target;
-
-    [Serialized]
     private ScriptFunction? m_updateCallback;
 
     [Serialized]
