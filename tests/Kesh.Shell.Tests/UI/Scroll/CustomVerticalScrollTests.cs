@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Engine.UI;
 using Kesh.Shell.UI;
 
 namespace Kesh.Shell.Tests.UI.Scroll;
@@ -176,6 +177,44 @@ public sealed class CustomVerticalScrollTests : IDisposable
         ui.Host.RunFrame();
         Assert.Equal(Enumerable.Range(0, 5), ui.Bound().Keys);
         Assert.Equal(40f + 40f + 40f + 25f + 40f, ui.ContentHeight);
+    }
+
+    [Fact]
+    public void A_function_without_a_table_gets_the_index_alone_and_a_failing_fill_is_a_warning()
+    {
+        ScrollListScene.Run("list:AddLastItem()");
+        ScrollListScene.Run("""
+            asked = {}
+            list.itemPrototype:RegisterLua(nil, function(index)
+              asked[#asked + 1] = index
+              if index == 2 then error('no such message') end
+            end)
+            list:AddLastItems(3)
+            """);
+        Assert.Equal("1,2,3", ScrollListScene.Run("return table.concat(asked, ',')"));
+        Assert.Equal(4, ui.List.totalCellCount);
+        Assert.Contains(ui.Scripts.Log.Messages(LogKind.Warning), m => m.Contains("no such message", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_new_row_is_measured_again_on_as_many_frames_as_its_update_count_says()
+    {
+        ScrollListScene.Run("list.itemPrototype:SetUpdateCount(2) list.itemPrototype:SetUpdateCount(-1) list:AddLastItems(3)");
+        Assert.Contains(ui.Scripts.Log.Messages(LogKind.Warning), m => m.Contains("SetUpdateCount(-1) refused", StringComparison.Ordinal));
+        ui.Host.RunFrame();
+        var rows = ui.Bound();
+        Assert.Equal(120f, ui.ContentHeight);
+
+        // The row's content grows after its first frame (a picture arrived): the second measurement sees it.
+        rows[0].GetComponent<LayoutElement>()!.preferredHeight = 70f;
+        ui.Host.RunFrame();
+        Assert.Equal(150f, ui.ContentHeight);
+        Assert.Equal(-70f, rows[1].gameObject.rectTransform!.anchoredPosition.y);
+
+        // Later changes are the row's own business; the list keeps the height it measured.
+        rows[0].GetComponent<LayoutElement>()!.preferredHeight = 90f;
+        ui.Host.RunFrame();
+        Assert.Equal(150f, ui.ContentHeight);
     }
 
     [Fact]
