@@ -57,6 +57,11 @@ internal static class ListScene
         title.alignment = TextAnchor.MiddleCenter;
         Stretch(title.rectTransform, 0f, 0f, 0f, 0f);
 
+        var hint = AddText(panel.rectTransform, "Hint", "拖动查看更早的消息 · Drag to read older messages · Kéo để xem tin cũ", 13, new Color(0.62f, 0.66f, 0.76f, 1f));
+        hint.alignment = TextAnchor.MiddleCenter;
+        hint.rectTransform.anchoredPosition = new Vector2(0f, -316f);
+        hint.rectTransform.sizeDelta = new Vector2(520f, 20f);
+
         // The view: window pixels (380, 102) to (880, 662), from the canvas centre at (640, 360).
         var viewObj = new SceneObject("View", typeof(RectNode));
         var viewNode = viewObj.rectTransform!;
