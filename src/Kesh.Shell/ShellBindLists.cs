@@ -98,6 +98,9 @@ public static class ShellBindLists
         r => r.Class<CustomText>(),
         r => r.Class<Localization>(),
         r => r.Class(typeof(LocalizationImporter)),
+        r => r.Class<CustomScrollRect>(),
+        r => r.Class<CustomVerticalScroll>(),
+        r => r.Class<CustomVerticalScrollItem>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
