@@ -11,7 +11,9 @@ internal sealed class GameOptions
           --headless      run the frame loop without a window
           --frames N      quit cleanly after N frames
           --data DIR      persistent data folder (default: per-user data folder)
-          --scene NAME    load this scene instead of "start"; built in: "empty", "demo" (what the
+          --scene NAME    load this scene instead of "start" (the boot screen, its update check,
+                          then the scripts); built in: "scripts" (the scripts without the boot),
+                          "empty", "demo" (what the
                           renderer shows), "rendering" (drawing checks), "stress" (frame rate),
                           "shading" (the button looks), "ui-hud", "ui-messagebox", "ui-alert",
                           "ui-waiting", "ui-tooltip" (the UI services over a town HUD), "richtext"

@@ -14,8 +14,9 @@ internal static class GameScenes
         Scenes.Register("start", _ =>
         {
             EngineLog.Info("scene start loaded");
-            ScriptStart.Run();
+            BootStart.Build();
         });
+        Scenes.Register(ScriptStart.SceneName, _ => ScriptStart.Run());
         Scenes.Register("empty", _ => { });
         DemoScene.Register();
         StressScene.Register();

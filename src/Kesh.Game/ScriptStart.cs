@@ -3,10 +3,12 @@ using Kesh.Shell.Script;
 namespace Kesh.Game;
 
 /// <summary>
-/// Starts the scripts straight from the first scene: the singleton root, the script manager and
-/// the script bundle. The boot screen takes this over once it exists.
+/// The scene "scripts": starts the script manager on the script bundle at once, without the boot
+/// screen and its update check (for script work and tests of the script host).
 /// </summary>
 internal static class ScriptStart
 {
+    public const string SceneName = "scripts";
+
     public static void Run() => KeshLuaManager.Instance?.Init(null);
 }

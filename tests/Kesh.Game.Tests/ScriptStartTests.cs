@@ -19,7 +19,7 @@ public sealed class ScriptStartTests : IDisposable
     [Fact]
     public void The_start_scene_runs_main_and_its_object_gets_start_enable_and_an_update_each_frame()
     {
-        var (code, _, err) = GameProcess.Run(["--headless", "--frames", Frames, "--data", dataDir]);
+        var (code, _, err) = GameProcess.Run(["--headless", "--scene", "scripts", "--frames", Frames, "--data", dataDir]);
         Assert.True(code == 0, err);
         var lines = Lines(err);
         int At(Func<string, bool> match) => lines.FindIndex(l => match(l));
@@ -48,7 +48,7 @@ public sealed class ScriptStartTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
         File.WriteAllBytes(installed, System.Security.Cryptography.RandomNumberGenerator.GetBytes(4096));
 
-        var (code, _, err) = GameProcess.Run(["--headless", "--frames", Frames, "--data", dataDir]);
+        var (code, _, err) = GameProcess.Run(["--headless", "--scene", "scripts", "--frames", Frames, "--data", dataDir]);
         Assert.True(code == 0, err);
         var lines = Lines(err);
         Assert.Contains(lines, l => l == "luaPath:file://" + installed);
@@ -63,7 +63,7 @@ public sealed class ScriptStartTests : IDisposable
     {
         InstallScripts(("main", "local function spin() while true do end end spin()"));
 
-        var (code, _, err) = GameProcess.Run(["--headless", "--frames", Frames, "--data", dataDir, "--script-timeout", "0.5"]);
+        var (code, _, err) = GameProcess.Run(["--headless", "--scene", "scripts", "--frames", Frames, "--data", dataDir, "--script-timeout", "0.5"]);
         Assert.True(code == 0, err);
         var lines = Lines(err);
         int stopped = lines.FindIndex(l => l.StartsWith("[error]") && l.Contains("script ran for more than 500 ms without returning"));

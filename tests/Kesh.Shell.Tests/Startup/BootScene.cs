@@ -21,7 +21,7 @@ namespace Kesh.Shell.Tests.Startup;
 /// </summary>
 public sealed class BootScene : IDisposable
 {
-    private static readonly Lazy<(string Packaged, string Builtin)> Shipped = new(BuildShipped);
+    private static readonly Lazy<(string Packaged, string Builtin, string Update)> Shipped = new(BuildShipped);
 
     public readonly ShellTestEnv Env;
     public readonly RecordingLogSink Log = new();
@@ -32,7 +32,7 @@ public sealed class BootScene : IDisposable
     {
         var config = ShellTestEnv.DefaultConfig();
         Env = new ShellTestEnv(config, 0.05f);
-        var (packaged, builtin) = Shipped.Value;
+        var (packaged, builtin, _) = Shipped.Value;
         Device.ConfigureContent(packaged, builtin);
         AssetBundleManager.ResetState();
         KeshLuaManager.ResetState();
@@ -44,11 +44,15 @@ public sealed class BootScene : IDisposable
         Server = UpdateServer.StartAsync(UpdateFolder).GetAwaiter().GetResult();
         config.m_assetDomain = Server.BaseUrl;
         config.m_reportServer = "http://127.0.0.1:9";
+        config.m_packPublicKey = ShippedConfig().m_packPublicKey;
         configure?.Invoke(config);
         Screen.SetResolution(1280, 720);
     }
 
     public HeadlessHost Host => Env.Host;
+
+    /// <summary>The local configuration as the content builder made it (with the pack key).</summary>
+    public static GameConfig ShippedConfig() => GameConfig.Parse(File.ReadAllText(Path.Combine(Shipped.Value.Builtin, GameConfig.ResourceName + ".settings.json")));
 
     public GameStartController? Controller => Scenes.FindObjectOfType<GameStartController>();
 
@@ -66,6 +70,20 @@ public sealed class BootScene : IDisposable
         boot.AddComponent<GameBootstrap>();
     }
 
+    /// <summary>As a new start of the application on the same data folder: every object and manager goes, the files and the settings store stay.</summary>
+    public void Reboot()
+    {
+        foreach (var root in Scenes.AllRootObjects().ToList()) EngineObject.DestroyImmediate(root);
+        KeshLuaManager.ResetState();
+        AssetBundleManager.ResetState();
+        KeshSingleton.IsDestroy = false;
+        Dialog.Reset();
+        Env.Restart();
+        GameConfig.remoteConfig = new RemoteGameConfig();
+        Log.Clear();
+        Start();
+    }
+
     /// <summary>Runs frames (each 0.05 s of game time) until the condition holds; real time passes too for the network.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 30) => Host.RunRealtimeUntil(condition, TimeSpan.FromSeconds(seconds), 400);
 
@@ -76,12 +94,30 @@ public sealed class BootScene : IDisposable
     /// <summary>The message of the boot dialog on screen, or none.</summary>
     public string? DialogMessage => Dialog.current?.GetComponent<UpdateDialogController>() is { } d ? d.transform.Find("Text")?.GetComponent<Text>()?.text : null;
 
-    private static (string, string) BuildShipped()
+    /// <summary>Copies the shipped update folder (configuration, packs, signatures) into the server's folder.</summary>
+    public void ServeShippedPacks()
+    {
+        var from = Shipped.Value.Update;
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(UpdateFolder, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+    }
+
+    /// <summary>A pack file of the server's folder, by its path there ("android2001/data_1.zip").</summary>
+    public string Pack(string relative) => Path.Combine(UpdateFolder, relative);
+
+    /// <summary>The resource pack the shipped update folder offers, as its path under the server's folder.</summary>
+    public static string ResPack => "android2001/" + Path.GetFileName(Directory.GetFiles(Path.Combine(Shipped.Value.Update, "android2001"), "res_*.zip").Single());
+
+    private static (string, string, string) BuildShipped()
     {
         var output = Path.Combine(Path.GetTempPath(), "kesh-boot-content-" + Guid.NewGuid().ToString("N"));
         var build = new ContentBuild(ListenerScene.ShippedContent(), output);
         Assert.True(build.Run(), string.Join("\n", build.Errors));
-        return (Path.GetDirectoryName(build.PackagedFolder)!, build.BuiltinFolder);
+        return (Path.GetDirectoryName(build.PackagedFolder)!, build.BuiltinFolder, build.UpdateFolder);
     }
 
     public void Dispose()

@@ -1,0 +1,194 @@
+using System.IO.Compression;
+using Kesh.ContentBuilder;
+using Kesh.Engine;
+using Kesh.Shell.Assets;
+using Kesh.Shell.Boot;
+using Kesh.Shell.Startup;
+using Kesh.Shell.UI;
+
+namespace Kesh.Shell.Tests.Startup;
+
+/// <summary>The boot fetching, checking and installing the shipped update folder's packs from the real server.</summary>
+public sealed class BootPatchTests : IDisposable
+{
+    private BootScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    private void Renew(Action<GameConfig> configure)
+    {
+        scene.Dispose();
+        scene = new BootScene(configure);
+    }
+
+    private bool Entered() => scene.RunUntil(() => scene.Log.Contains("DoMain2"), 60);
+
+    private string Diagnostics() => string.Join("\n", scene.Log.Entries.Select(e => e.Kind + " " + e.Message));
+
+    private static string Install => PathUtil.PackInstallPath;
+
+    private int Gets(string pack) => scene.Server.Requests.Count(r => r.Method == "GET" && r.Path == "/" + pack);
+
+    [Fact]
+    public void A_fresh_install_downloads_both_packs_installs_them_and_runs_the_updated_scripts()
+    {
+        scene.ServeShippedPacks();
+        scene.Start();
+        Assert.True(Entered(), Diagnostics());
+
+        Assert.Contains("scripts: data pack 1", scene.Log.Messages(LogKind.Info));
+        Assert.DoesNotContain("scripts: shipped", scene.Log.Messages(LogKind.Info));
+        Assert.Equal(1, Gets(BootScene.ResPack));
+        Assert.Equal(1, Gets("android2001/data_1.zip"));
+        Assert.True(File.Exists(Path.Combine(Install, "lua.u3d")));
+        Assert.True(File.Exists(Path.Combine(Install, "news.u3d")));
+        var news = AssetBundle.LoadFromFile(Path.Combine(Install, "news.u3d"))!;
+        Assert.StartsWith("Patch 1:", news.LoadAsset<TextAsset>("news")!.text, StringComparison.Ordinal);
+        news.Unload(true);
+        Assert.Equal(GameConfig.remoteConfig.resVersion, SettingsStore.GetString(GameConfig.LocalResVersionKey));
+        Assert.Equal("1", SettingsStore.GetString(GameConfig.LocalSubVersionKey));
+        Assert.False(File.Exists(Path.Combine(Device.persistentDataPath, "res.zip")));
+        Assert.False(File.Exists(Path.Combine(Device.persistentDataPath, "data.zip")));
+        Assert.False(Directory.Exists(PackStaging.StagingFolderOf(Install)));
+        Assert.False(File.Exists(PackStaging.JournalPath));
+    }
+
+    [Fact]
+    public void A_second_start_fetches_nothing_and_runs_the_installed_scripts()
+    {
+        scene.ServeShippedPacks();
+        scene.Start();
+        Assert.True(Entered(), Diagnostics());
+        int packs = scene.Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+
+        scene.Reboot();
+        Assert.True(Entered(), Diagnostics());
+        Assert.Equal(packs, scene.Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)));
+        Assert.Equal(2, scene.ConfigRequests);
+        Assert.Contains("scripts: data pack 1", scene.Log.Messages(LogKind.Info));
+    }
+
+    public static TheoryData<string, string> BrokenPacks => new()
+    {
+        { "tampered", "does not match" },
+        { "unsigned", "could not be fetched" },
+        { "other signature", "does not match" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPacks))]
+    public void A_pack_that_fails_its_signature_is_never_installed_and_ends_in_the_error_dialog(string fault, string reason)
+    {
+        scene.ServeShippedPacks();
+        var data = scene.Pack("android2001/data_1.zip");
+        switch (fault)
+        {
+            case "tampered":
+                var bytes = File.ReadAllBytes(data);
+                bytes[bytes.Length / 2] ^= 0x20;
+                File.WriteAllBytes(data, bytes);
+                break;
+            case "unsigned":
+                File.Delete(data + PackSignature.Extension);
+                break;
+            default:
+                File.Copy(scene.Pack(BootScene.ResPack) + PackSignature.Extension, data + PackSignature.Extension, overwrite: true);
+                break;
+        }
+        scene.Start();
+        Assert.True(scene.RunUntil(() => scene.DialogMessage is not null, 60), Diagnostics());
+
+        Assert.Equal(BootTexts.Get(BootText.DataPackFailed), scene.DialogMessage);
+        Assert.Equal(4, Gets("android2001/data_1.zip"));
+        Assert.Contains(scene.Log.Messages(LogKind.Error), m => m.Contains("'data_1.zip' is not installed", StringComparison.Ordinal) && m.Contains(reason, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(Install, "lua.u3d")));
+        Assert.Equal("", SettingsStore.GetString(GameConfig.LocalSubVersionKey));
+        Assert.False(File.Exists(Path.Combine(Device.persistentDataPath, "data.zip")));
+        Assert.DoesNotContain("scripts: data pack 1", scene.Log.Messages(LogKind.Info));
+    }
+
+    [Fact]
+    public void Entries_that_climb_out_of_the_install_folder_are_skipped()
+    {
+        scene.ServeShippedPacks();
+        var data = scene.Pack("android2001/data_1.zip");
+        using (var zip = ZipFile.Open(data, ZipArchiveMode.Update))
+        {
+            using var s = zip.CreateEntry("../../../escaped.txt").Open();
+            s.Write("out"u8);
+        }
+        using (var key = SigningKey.LoadOrCreate(SigningKey.DefaultPath))
+            File.WriteAllBytes(data + PackSignature.Extension, PackSignature.Sign(data, "data_1.zip", key));
+        scene.Start();
+        Assert.True(Entered(), Diagnostics());
+
+        Assert.Empty(Directory.GetFiles(scene.Env.Root, "escaped.txt", SearchOption.AllDirectories));
+        Assert.Contains(scene.Log.Messages(LogKind.Warning), m => m.Contains("leaves the destination", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(Install, "lua.u3d")));
+    }
+
+    [Fact]
+    public void A_cut_download_resumes_from_the_bytes_on_disk()
+    {
+        scene.ServeShippedPacks();
+        long size = new FileInfo(scene.Pack("android2001/data_1.zip")).Length;
+        scene.Server.Faults.CutAfterBytes = size / 2;
+        scene.Start();
+        Assert.True(scene.RunUntil(() => scene.Server.Requests.Any(r => r.Path == "/android2001/data_1.zip" && r.Fault == "cut"), 60), Diagnostics());
+        scene.Server.Faults.CutAfterBytes = -1;
+        Assert.True(Entered(), Diagnostics());
+
+        var gets = scene.Server.Requests.Where(r => r.Method == "GET" && r.Path == "/android2001/data_1.zip").ToList();
+        Assert.True(gets.Count >= 2);
+        Assert.Contains(gets.Skip(1), r => r.Range is { } range && range.StartsWith("bytes=", StringComparison.Ordinal) && range != "bytes=0-");
+        Assert.Contains("scripts: data pack 1", scene.Log.Messages(LogKind.Info));
+    }
+
+    [Theory]
+    [InlineData(15360, false)]
+    [InlineData(15361, true)]
+    public void On_mobile_data_a_pack_of_15361_KB_or_more_is_asked_about(int sizeKb, bool asked)
+    {
+        DeviceFacts.reachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
+        scene.ServeShippedPacks();
+        var res = scene.Pack(BootScene.ResPack);
+        var renamed = scene.Pack($"android2001/res_1_{sizeKb}.zip");
+        File.Move(res, renamed);
+        File.Delete(res + PackSignature.Extension);
+        using (var key = SigningKey.LoadOrCreate(SigningKey.DefaultPath))
+            File.WriteAllBytes(renamed + PackSignature.Extension, PackSignature.Sign(renamed, Path.GetFileName(renamed), key));
+        scene.WriteConfig($$"""{ "android": { "2001": "1|1_{{sizeKb}}" } }""");
+        scene.Start();
+
+        if (!asked)
+        {
+            Assert.True(Entered(), Diagnostics());
+            return;
+        }
+        Assert.True(scene.RunUntil(() => scene.DialogMessage is not null), Diagnostics());
+        Assert.Equal(BootTexts.Format(BootText.DownloadSizeResource, "15.0M"), scene.DialogMessage);
+        scene.Host.RunSeconds(0.5f);
+        Dialog.Hide(DialogState.CANCEL, null);
+        Assert.True(scene.RunUntil(() => scene.DialogMessage is not null && Dialog.current?.visibleType == VisibleType.NONE));
+        Assert.Equal(BootTexts.Format(BootText.DownloadSizeResource, "15.0M"), scene.DialogMessage);
+        Dialog.Hide(DialogState.OK, null);
+        Assert.True(Entered(), Diagnostics());
+    }
+
+    [Fact]
+    public void A_due_base_pack_comes_from_the_platform_folder_and_the_game_starts_without_a_data_check()
+    {
+        Renew(c => c.m_isBaseUpdate = true);
+        scene.ServeShippedPacks();
+        scene.Start();
+        Assert.True(Entered(), Diagnostics());
+
+        Assert.Equal(1, Gets("android/base2_1.zip"));
+        Assert.Equal(0, Gets("android2001/data_1.zip"));
+        Assert.Equal(0, Gets(BootScene.ResPack));
+        Assert.True(GameUtil.isDownBaseRes);
+        Assert.Equal("1", SettingsStore.GetString(GameConfig.LocalSubVersionKey));
+        Assert.Contains("scripts: data pack 1", scene.Log.Messages(LogKind.Info));
+        Assert.Contains(scene.Log.Messages(LogKind.Info), m => m.EndsWith("/android/base2_1.zip", StringComparison.Ordinal) && m.StartsWith("download:", StringComparison.Ordinal));
+    }
+}
