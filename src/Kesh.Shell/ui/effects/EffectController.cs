@@ -76,7 +76,7 @@ public class EffectController : Component
         get
         {
             for (int i = 0; i < mParts.Length; i++)
-                if (mParts[i].IsAlive) return true;
+                if (mParts[i].IsShowing) return true;
             return false;
         }
     }

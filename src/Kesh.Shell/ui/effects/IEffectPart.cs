@@ -13,7 +13,7 @@ public interface IEffectPart
     bool Loops { get; }
 
     /// <summary>Whether it still shows something (emitted pieces may outlive a stop).</summary>
-    bool IsAlive { get; }
+    bool IsShowing { get; }
 
     /// <summary>How fast the part plays, 1 being its own speed.</summary>
     float TimeScale { set; }

@@ -15,7 +15,7 @@ public sealed class TimedEffectPart : Component, IEffectPart
 
     public float Duration => duration;
     public bool Loops => loops;
-    public bool IsAlive => played >= 0f && (loops || played < duration);
+    public bool IsShowing => played >= 0f && (loops || played < duration);
     public float TimeScale { set => scale = value; }
 
     public void Restart()
