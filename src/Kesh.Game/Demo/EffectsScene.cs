@@ -9,7 +9,8 @@ namespace Kesh.Game.Demo;
 /// The scene "effects" for window tests of the scan-line blur: a night city seen through the main
 /// camera (100 pixels per unit, centred), whose picture goes through the scan-line shader of
 /// "shader.u3d" in lines of 4 pixels. A cyan sign fills screen pixels x 800..1000, y 180..280 (from
-/// the top) on a dark plate 40 pixels wider on each side, atop a tower. The caption and the red recording dot
+/// the top) on a dark plate 40 pixels wider on each side, atop a tower, with a blinking beacon
+/// above it played as an effect. The caption and the red recording dot
 /// (centred at 72, 668) are on an overlay canvas, drawn after the effect and so left sharp.
 /// </summary>
 internal static class EffectsScene
@@ -41,6 +42,7 @@ internal static class EffectsScene
         Block("Tower", new Vector3(2.6f, -1.49f, -1f), new Vector2(2.2f, 3.78f), DemoTextures.Frame(8, 0, new Color32(22, 18, 42, 255), new Color32(22, 18, 42, 255)));
         Block("Plate", new Vector3(2.6f, 1.3f, -2f), new Vector2(2.8f, 1.8f), DemoTextures.Frame(56, 1, new Color32(255, 60, 190, 255), Plate));
         Block("Sign", new Vector3(2.6f, 1.3f, -3f), new Vector2(2f, 1f), DemoTextures.Frame(8, 0, Sign, Sign));
+        Beacon(new Vector3(2.6f, 2.4f, -3f));
 
         var canvasObj = new SceneObject("Canvas", typeof(RectNode));
         canvasObj.AddComponent<Canvas>();
@@ -61,6 +63,29 @@ internal static class EffectsScene
         obj.transform.localScale = new Vector3(size.x, size.y, 1f);
         // The whole texture over one world unit before the scale.
         obj.AddComponent<SpriteRenderer>().sprite = new Sprite(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), tex.width);
+    }
+
+    /// <summary>A red warning light on the plate that fades and flares in a loop, played as an effect.</summary>
+    private static void Beacon(Vector3 at)
+    {
+        var obj = new SceneObject("Beacon");
+        obj.transform.localPosition = at;
+        obj.AddComponent<SpriteRenderer>();
+        var book = obj.AddComponent<SpriteFlipbook>();
+        byte[] glow = [255, 200, 120, 70, 120, 200];
+        book.frames = glow.Select(g => Disc(new Color32(255, (byte)(60 + g / 3), (byte)(40 + g / 5), g))).ToArray();
+        book.framesPerSecond = 6f;
+        book.loop = true;
+        var fx = obj.AddComponent<EffectController>();
+        fx.autoRemove = false;
+        fx.Play();
+    }
+
+    private static Sprite Disc(Color32 color)
+    {
+        var tex = DemoTextures.Disc(16, color);
+        // Sixteen pixels at 50 per unit: 32 window pixels across.
+        return new Sprite(tex, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 50f);
     }
 
     private static void Label(RectNode root, string name, string content, Vector2 topLeft, int size, Color color)
