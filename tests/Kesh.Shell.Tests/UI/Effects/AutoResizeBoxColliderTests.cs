@@ -1,19 +1,13 @@
 using Kesh.Engine;
-using Kesh.Shell.Tests.Boot;
 using Kesh.Shell.UI;
 
 namespace Kesh.Shell.Tests.UI.Effects;
 
 public sealed class AutoResizeBoxColliderTests : IDisposable
 {
-    private readonly ShellTestEnv env = new();
-    private readonly RecordingLogSink log = new();
+    private readonly EffectWorld env = new();
 
-    public void Dispose()
-    {
-        log.Dispose();
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     [Fact]
     public void The_collider_follows_the_rectangle_standing_on_its_bottom_edge()
@@ -40,7 +34,7 @@ public sealed class AutoResizeBoxColliderTests : IDisposable
         var obj = new SceneObject("Panel", typeof(RectNode));
         obj.AddComponent<AutoResizeBoxCollider>();
         env.Host.RunFrames(2);
-        Assert.Contains(log.Messages(LogKind.Warning), m => m.Contains("needs a UI rectangle and a box collider", StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Entries, e => e.Kind == LogKind.Error);
+        Assert.Contains(env.Log.Messages(LogKind.Warning), m => m.Contains("needs a UI rectangle and a box collider", StringComparison.Ordinal));
+        Assert.DoesNotContain(env.Log.Entries, e => e.Kind == LogKind.Error);
     }
 }

@@ -1,5 +1,4 @@
 using Kesh.Engine;
-using Kesh.Shell.Tests.Boot;
 using Kesh.Shell.UI;
 
 namespace Kesh.Shell.Tests.UI.Effects;
@@ -10,8 +9,7 @@ public sealed class GameObjectVisibleTests : IDisposable
     private const int Battle = 10;
     private const int Hidden = 8;
 
-    private readonly ShellTestEnv env = new();
-    private readonly RecordingLogSink log = new();
+    private readonly EffectWorld env = new();
     private readonly Camera camera;
 
     public GameObjectVisibleTests()
@@ -21,11 +19,7 @@ public sealed class GameObjectVisibleTests : IDisposable
         camera.transform.position = new Vector3(3f, 1f, -10f);
     }
 
-    public void Dispose()
-    {
-        log.Dispose();
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     private SceneObject Unit(float vx, float vy)
     {
@@ -93,7 +87,7 @@ public sealed class GameObjectVisibleTests : IDisposable
         visible.SetDefaultHideLayer(-1);
         Assert.Equal(3, visible.mDefaultLayer);
         Assert.Equal(12, visible.mDefaultHideLayer);
-        Assert.Equal(2, log.Messages(LogKind.Error).Count(m => m.Contains("is not a layer (0 to 31)", StringComparison.Ordinal)));
+        Assert.Equal(2, env.Log.Messages(LogKind.Error).Count(m => m.Contains("is not a layer (0 to 31)", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -114,6 +108,6 @@ public sealed class GameObjectVisibleTests : IDisposable
         WalkTo(unit, 5f, 5f);
         Assert.Equal([Battle, Battle], Layers(unit));
         Assert.Null(visible.mCamera);
-        Assert.DoesNotContain(log.Entries, e => e.Kind == LogKind.Error);
+        Assert.DoesNotContain(env.Log.Entries, e => e.Kind == LogKind.Error);
     }
 }

@@ -1,6 +1,5 @@
 using Kesh.ContentBuilder;
 using Kesh.Engine;
-using Kesh.Shell.Tests.Boot;
 using Kesh.Shell.Tests.UI.Events;
 using Kesh.Shell.UI;
 
@@ -8,20 +7,15 @@ namespace Kesh.Shell.Tests.UI.Effects;
 
 public sealed class ScanlineOffsetBlurTests : IDisposable
 {
-    private readonly ShellTestEnv env = new();
-    private readonly RecordingLogSink log = new();
+    private readonly EffectWorld env = new();
     private readonly Camera camera = new SceneObject("Main Camera").AddComponent<Camera>();
 
-    public void Dispose()
-    {
-        log.Dispose();
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     [Fact]
     public void The_shipped_shader_takes_both_values_the_component_sets()
     {
-        var build = new ContentBuild(ListenerScene.ShippedContent(), Path.Combine(env.Root, "built"));
+        var build = new ContentBuild(ListenerScene.ShippedContent(), Path.Combine(env.Env.Root, "built"));
         Assert.True(build.Run(), string.Join("\n", build.Errors));
         var bundle = AssetBundle.LoadFromFile(Path.Combine(build.PackagedFolder, "shader.u3d"))!;
         var shader = bundle.LoadAsset<Shader>(ScanlineOffsetBlur.ShaderAsset)!;
@@ -43,7 +37,7 @@ public sealed class ScanlineOffsetBlurTests : IDisposable
         Assert.Same(material, Assert.Single(camera.ImageEffects));
         Assert.Equal(360, material.GetInt(ScanlineOffsetBlur.ScanLineNumProperty));
         Assert.Equal(0.008f, blur.Offset);
-        Assert.Equal(2, log.Messages(LogKind.Warning).Count(m => m.Contains("ScanlineOffsetBlur on 'Main Camera'", StringComparison.Ordinal)));
+        Assert.Equal(2, env.Log.Messages(LogKind.Warning).Count(m => m.Contains("ScanlineOffsetBlur on 'Main Camera'", StringComparison.Ordinal)));
 
         EngineObject.Destroy(blur);
         env.Host.RunFrame();
@@ -58,6 +52,6 @@ public sealed class ScanlineOffsetBlurTests : IDisposable
         camera.gameObject.AddComponent<ScanlineOffsetBlur>();
         env.Host.RunFrames(3);
         Assert.Empty(camera.ImageEffects);
-        Assert.Single(log.Messages(LogKind.Error), m => m.Contains("has no shader", StringComparison.Ordinal));
+        Assert.Single(env.Log.Messages(LogKind.Error), m => m.Contains("has no shader", StringComparison.Ordinal));
     }
 }

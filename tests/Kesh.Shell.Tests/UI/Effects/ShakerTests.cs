@@ -1,5 +1,4 @@
 using Kesh.Engine;
-using Kesh.Shell.Tests.Boot;
 using Kesh.Shell.UI;
 
 namespace Kesh.Shell.Tests.UI.Effects;
@@ -11,8 +10,7 @@ public sealed class ShakerTests : IDisposable
     private static readonly Vector3 Rest = new(2f, -1f, 3f);
     private static readonly Quaternion RestRotation = Quaternion.Euler(0f, 0f, 30f);
 
-    private readonly ShellTestEnv env = new(frameTime: Frame);
-    private readonly RecordingLogSink log = new();
+    private readonly EffectWorld env = new(Frame);
     private readonly Shaker shaker;
 
     public ShakerTests()
@@ -23,11 +21,7 @@ public sealed class ShakerTests : IDisposable
         shaker = obj.AddComponent<Shaker>();
     }
 
-    public void Dispose()
-    {
-        log.Dispose();
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     private List<Vector3> Positions(int frames)
     {
@@ -143,12 +137,12 @@ public sealed class ShakerTests : IDisposable
         shaker.Shake(float.NaN, 0);
         Assert.Null(shaker.co);
         Assert.Equal(Rest, shaker.transform.localPosition);
-        Assert.Equal(2, log.Messages(LogKind.Warning).Count(m => m.Contains("is not a time; nothing shakes", StringComparison.Ordinal)));
+        Assert.Equal(2, env.Log.Messages(LogKind.Warning).Count(m => m.Contains("is not a time; nothing shakes", StringComparison.Ordinal)));
 
         shaker.shakeSpeed = 0;
         shaker.Shake(0.25f, 0);
         Assert.Equal(50, shaker.shakeSpeed);
-        Assert.Contains(log.Messages(LogKind.Warning), m => m.Contains("speed 0 is not positive", StringComparison.Ordinal));
+        Assert.Contains(env.Log.Messages(LogKind.Warning), m => m.Contains("speed 0 is not positive", StringComparison.Ordinal));
         env.Host.RunFrames(5);
         Assert.Equal(Rest, shaker.transform.localPosition);
 
@@ -156,7 +150,7 @@ public sealed class ShakerTests : IDisposable
         env.Host.RunFrame();
         EngineObject.Destroy(shaker.gameObject);
         env.Host.RunFrames(10);
-        Assert.DoesNotContain(log.Entries, e => e.Kind == LogKind.Error);
+        Assert.DoesNotContain(env.Log.Entries, e => e.Kind == LogKind.Error);
     }
 
     /// <summary>The signed turn in degrees from one angle to another, -180 to 180.</summary>

@@ -1,5 +1,4 @@
 using Kesh.Engine;
-using Kesh.Shell.Tests.Boot;
 using Kesh.Shell.UI;
 
 namespace Kesh.Shell.Tests.UI.Effects;
@@ -7,8 +6,7 @@ namespace Kesh.Shell.Tests.UI.Effects;
 /// <summary>A flipbook of four frames at 8 a second played by an effect, on a clock of 8 frames a second.</summary>
 public sealed class SpriteFlipbookTests : IDisposable
 {
-    private readonly ShellTestEnv env = new(frameTime: 0.125f);
-    private readonly RecordingLogSink log = new();
+    private readonly EffectWorld env = new(0.125f);
     private readonly Sprite[] frames;
     private SpriteRenderer renderer = null!;
     private EffectController fx = null!;
@@ -32,11 +30,7 @@ public sealed class SpriteFlipbookTests : IDisposable
         fx.autoRemove = false;
     }
 
-    public void Dispose()
-    {
-        log.Dispose();
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     private string Shown() => renderer.enabled ? renderer.sprite!.name : "-";
 
@@ -74,7 +68,7 @@ public sealed class SpriteFlipbookTests : IDisposable
         stuck.Restart();
         env.Host.RunFrames(2);
         Assert.Equal(0f, stuck.Duration);
-        Assert.Contains(log.Messages(LogKind.Warning), m => m.Contains("SpriteFlipbook on 'Bare' has no sprite renderer", StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Entries, e => e.Kind == LogKind.Error);
+        Assert.Contains(env.Log.Messages(LogKind.Warning), m => m.Contains("SpriteFlipbook on 'Bare' has no sprite renderer", StringComparison.Ordinal));
+        Assert.DoesNotContain(env.Log.Entries, e => e.Kind == LogKind.Error);
     }
 }
