@@ -12,14 +12,20 @@ internal sealed class GameOptions
           --frames N      quit cleanly after N frames
           --data DIR      persistent data folder (default: per-user data folder)
           --scene NAME    load this scene instead of "start" (the boot screen, its update check,
-                          then the scripts); built in: "scripts" (the scripts without the boot),
-                          "empty", "demo" (what the
-                          renderer shows), "rendering" (drawing checks), "stress" (frame rate),
-                          "shading" (the button looks), "ui-hud", "ui-messagebox", "ui-alert",
-                          "ui-waiting", "ui-tooltip" (the UI services over a town HUD), "richtext"
-                          (chat with pictures, text effects), "guide" (the tutorial mask),
-                          "localized" (a settings screen in three languages), "list" (a chat of 1,000
-                          recycled rows)
+                          then the scripts); built in:
+                            scripts        the scripts without the boot
+                            empty          nothing
+                            demo           what the renderer shows
+                            rendering      drawing checks
+                            stress         frame rate
+                            shading        the button looks
+                            ui-hud, ui-messagebox, ui-alert, ui-waiting, ui-tooltip
+                                           the UI services over a town HUD
+                            richtext       chat with pictures, text effects
+                            guide          the tutorial mask
+                            localized      a settings screen in three languages
+                            list           a chat of 1,000 recycled rows
+                            effects        the scan-line blur
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit

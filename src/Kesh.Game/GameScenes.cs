@@ -27,5 +27,6 @@ internal static class GameScenes
         GuideScene.Register();
         LocalizedScene.Register();
         ListScene.Register();
+        EffectsScene.Register();
     }
 }

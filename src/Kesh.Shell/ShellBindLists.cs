@@ -101,6 +101,10 @@ public static class ShellBindLists
         r => r.Class<CustomScrollRect>(),
         r => r.Class<CustomVerticalScroll>(),
         r => r.Class<CustomVerticalScrollItem>(),
+        r => r.Class<EffectController>(),
+        r => r.Class<Shaker>(),
+        r => r.Class<GameObjectVisible>(),
+        r => r.Class<ScanlineOffsetBlur>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

@@ -65,7 +65,11 @@ public sealed class ObjectPool : Component
         var obj = Instance.Take(key);
         if (obj is not null) return obj;
         obj = AssetBundleManager.InstantiateGameObject(assetBundleName, assetName);
-        if (obj is null) return null;
+        if (obj is null)
+        {
+            EngineLog.Warning($"Object pool: no template '{assetName}' in '{assetBundleName}'; nothing spawned.");
+            return null;
+        }
         ResetNode(obj.transform);
         (obj.GetComponent<PoolController>() ?? obj.AddComponent<PoolController>()).key = key;
         return obj;
