@@ -93,6 +93,7 @@ public static class ShellBindLists
         r => r.Class(typeof(Dialog), ns: "UI"),
         // Close and showed callbacks hand scripts the dialog's view.
         r => r.Class<UIDialogView>(),
+        r => r.Class<EmojiText>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
