@@ -13,7 +13,7 @@ internal sealed class GameOptions
           --data DIR      persistent data folder (default: per-user data folder)
           --scene NAME    load this scene instead of "start"; built in: "empty", "demo" (what the
                           renderer shows), "rendering" (drawing checks), "stress" (frame rate),
-                          "shading" (the button looks)
+                          "shading" (the button looks), "chat" (texts with pictures and links)
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit

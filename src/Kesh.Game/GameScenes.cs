@@ -21,5 +21,6 @@ internal static class GameScenes
         StressScene.Register();
         RenderingScene.Register();
         ShadingScene.Register();
+        ChatScene.Register();
     }
 }
