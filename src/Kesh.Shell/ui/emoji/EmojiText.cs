@@ -89,17 +89,21 @@ public sealed class EmojiText : Text, IPointerClickHandler
         links.Clear();
         if (string.IsNullOrEmpty(source)) return "";
         int last = 0;
-        for (var m = s_HrefRegex.Match(source); m.Success; m = m.NextMatch())
+        // Only where a match lies is asked of the engine; the parts are cut from it, which is far
+        // cheaper than having the engine track the groups.
+        foreach (var m in s_HrefRegex.EnumerateMatches(source))
         {
+            var tag = source.AsSpan(m.Index, m.Length);
+            int open = tag.IndexOf('>');
+            int shownStart = m.Index + open + 1, shownLength = m.Length - open - 1 - "</a>".Length;
             s_TextBuilder.Append(source, last, m.Index - last);
-            var shown = m.Groups[2];
             links.Add(new HrefInfo
             {
                 startIndex = s_TextBuilder.Length * 4,
-                endIndex = (s_TextBuilder.Length + shown.Length) * 4 - 1,
-                name = m.Groups[1].Value,
+                endIndex = (s_TextBuilder.Length + shownLength) * 4 - 1,
+                name = tag["<a href=".Length..open].ToString(),
             });
-            s_TextBuilder.Append(source, shown.Index, shown.Length);
+            s_TextBuilder.Append(source, shownStart, shownLength);
             last = m.Index + m.Length;
         }
         s_TextBuilder.Append(source, last, source.Length - last);
@@ -116,9 +120,13 @@ public sealed class EmojiText : Text, IPointerClickHandler
         int at = 0;
         while (at < s.Length)
         {
-            var m = m_spriteTagRegex.Match(s, at);
-            if (!m.Success) break;
-            var spriteName = m.Groups[1].Value;
+            var found = m_spriteTagRegex.EnumerateMatches(s, at);
+            if (!found.MoveNext()) break;
+            var m = found.Current;
+            var tag = s.AsSpan(m.Index, m.Length);
+            // Size and width hold no spaces, so the last " size=" and " width=" are the tag's own.
+            int sizeAt = tag.LastIndexOf(" size="), widthAt = tag.LastIndexOf(" width=");
+            var spriteName = tag["<quad name=".Length..sizeAt];
             if (spriteName.Contains('>'))
             {
                 // The layout ends a tag at its first '>': this '<' is a letter, but a later one may start a picture.
@@ -126,12 +134,12 @@ public sealed class EmojiText : Text, IPointerClickHandler
                 continue;
             }
             at = m.Index + m.Length;
-            if (!TryNumber(m.Groups[2].ValueSpan, out float size) || !TryNumber(m.Groups[3].ValueSpan, out float width))
+            if (!TryNumber(tag[(sizeAt + " size=".Length)..widthAt], out float size) || !TryNumber(tag[(widthAt + " width=".Length)..^2], out float width))
             {
-                EngineLog.Warning($"EmojiText '{name}': the picture tag '{m.Value}' needs plain numbers for its size and width; it shows as text.", gameObject);
+                EngineLog.Warning($"EmojiText '{name}': the picture tag '{tag}' needs plain numbers for its size and width; it shows as text.", gameObject);
                 continue;
             }
-            listTagInfo.Add(new SpriteTagInfo { name = spriteName, index = m.Index, size = new Vector2(size * width, size), Length = m.Length });
+            listTagInfo.Add(new SpriteTagInfo { name = spriteName.ToString(), index = m.Index, size = new Vector2(size * width, size), Length = m.Length });
         }
     }
 
