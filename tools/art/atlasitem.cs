@@ -358,12 +358,12 @@ static class Items
             const float k = 0.70710678f;
             return f(new Vector2(32f, 32f) + new Vector2(d.X * k + d.Y * k, -d.X * k + d.Y * k));
         };
-        var blade = Turned(Sdf.Polygon(28f, 42f, 28f, 10f, 32f, 3f, 36f, 10f, 36f, 42f));
-        c.Shape(blade, p => p.X + p.Y < 64f ? Palette.Steel : Palette.SteelDark, 2.2f);
-        c.Shape(Turned(Sdf.Segment(32f, 10f, 32f, 40f, 0.8f)), Palette.Rgb(0xb8c4d4), 0f);
-        c.Shape(Turned(Sdf.Box(32f, 53.5f, 3f, 8f, 2f)), Palette.Wood, Palette.WoodDark, 46f, 62f, 2f);
-        c.Shape(Turned(Sdf.Box(32f, 44.5f, 13f, 3f, 2.5f)), Palette.Gold, Palette.GoldDark, 40f, 48f, 2f);
-        c.Shape(Turned(Sdf.Circle(32f, 61f, 3f)), Palette.Gold, Palette.GoldDark, 58f, 64f, 1.8f);
+        var blade = Turned(Sdf.Polygon(26f, 41f, 26f, 11f, 32f, 2f, 38f, 11f, 38f, 41f));
+        c.Shape(blade, p => p.X + p.Y < 64f ? Palette.Steel : Palette.SteelDark, 2.4f);
+        c.Shape(Turned(Sdf.Segment(32f, 10f, 32f, 39f, 1f)), Palette.Rgb(0xb8c4d4), 0f);
+        c.Shape(Turned(Sdf.Box(32f, 52.5f, 4f, 8f, 2f)), Palette.Wood, Palette.WoodDark, 45f, 61f, 2.2f);
+        c.Shape(Turned(Sdf.Box(32f, 44f, 15f, 4f, 3f)), Palette.Gold, Palette.GoldDark, 40f, 48f, 2.2f);
+        c.Shape(Turned(Sdf.Circle(32f, 60f, 4f)), Palette.Gold, Palette.GoldDark, 56f, 64f, 2f);
     }
 
     public static void Shield(Canvas c)

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kesh.Engine;
 using Kesh.Engine.UI;
 using Kesh.Shell.Tests.UI.Events;
@@ -206,5 +207,47 @@ public sealed class EmojiTextTests : IDisposable
         Assert.Equal("go [there]", t.text);
         Assert.Equal("map:3", Assert.Single(t.hrefInfos).name);
         Assert.Single(t.hrefInfos[0].boxes);
+    }
+
+    [Fact]
+    public void Every_icon_of_the_shipped_sheet_is_a_square_sprite_that_fills_it_clear_of_the_edges()
+    {
+        var sheet = JsonDocument.Parse(File.ReadAllText(Path.Combine(ListenerScene.ShippedContent(), "bundles", EmojiText.Bundle, "atlasitem.sheet.json")));
+        var names = sheet.RootElement.GetProperty("sprites").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToArray();
+        Assert.Superset(new HashSet<string> { "smile", "laugh", "cry", "angry", "wink", "heart", "sword", "shield", "potion", "coin", "gem", "scroll" }, names.ToHashSet());
+
+        var t = ui.Text(string.Concat(names.Select(n => $"<quad name={n} size=32 width=1/>")), width: 1000f);
+        Assert.Equal(names, t.images.Select(i => i.sprite?.name));
+        foreach (var sprite in t.images.Select(i => i.sprite!))
+        {
+            Assert.Equal((64f, 64f), (sprite.rect.width, sprite.rect.height));
+            // Drawn to fill its square but clear of the edges, where neighbours would bleed in.
+            int solid = 0, edge = 0;
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    float a = sprite.texture.GetPixel((int)sprite.rect.x + x, (int)sprite.rect.y + y).a;
+                    if (a > 0.5f) solid++;
+                    if ((x == 0 || y == 0 || x == 63 || y == 63) && a > 0.1f) edge++;
+                }
+            Assert.True(solid > 64 * 64 / 5, $"{sprite.name} covers {solid} pixels");
+            Assert.True(edge == 0, $"{sprite.name} touches its edge at {edge} pixels");
+        }
+    }
+
+    [Fact]
+    public void A_template_field_sets_the_source_text()
+    {
+        var template = ObjectTemplate.Parse("""
+            { "name": "Line", "node": { "type": "RectNode", "sizeDelta": [600, 60] },
+              "components": [ { "type": "EmojiText", "fields": { "text": "<a href=npc:9>[Old Wu]</a> 你好 <quad name=smile size=24 width=1/>", "fontSize": 22 } } ] }
+            """, "Line");
+        var obj = template.Instantiate(ui.Scene.Root);
+        ui.Settle();
+        var t = obj.GetComponent<EmojiText>()!;
+        Assert.Equal("[Old Wu] 你好 <quad name=smile size=24 width=1/>", t.text);
+        Assert.Equal("npc:9", Assert.Single(t.hrefInfos).name);
+        Assert.Single(t.hrefInfos[0].boxes);
+        Assert.True(Assert.Single(t.images).enabled);
     }
 }
