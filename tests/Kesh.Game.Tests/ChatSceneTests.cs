@@ -3,7 +3,8 @@ namespace Kesh.Game.Tests;
 /// <summary>
 /// The scene "chat" drawn by the real executable: a chat window whose lines mix Chinese, English
 /// and Vietnamese words with emoticons and item icons from the packaged "atlasitem.u3d" and two item
-/// links in light blue. Each line is checked in its band: letters, yellow faces, the link colour.
+/// links in light blue. Each line is checked in its band: letters, yellow faces, the link colour;
+/// the side panels show every emoticon at 32 pixels and every item icon at 64.
 /// </summary>
 public sealed class ChatSceneTests
 {
@@ -47,8 +48,20 @@ public sealed class ChatSceneTests
             // Tears and the shield are blue too, so only the first line (a smile alone) must lack it.
             if (hasLink ? link < 80 : top == lines[0].Top && link > 5) wrong.Add($"{what}: {link} link-coloured pixels");
         }
+
+        // Side panels: twelve faces at 32 pixels (four columns of 48 from x 29, y 104) and eight items
+        // at 64 pixels (two columns of 96 from x 1059); each covers a fair part of its box.
+        var slot = ((byte)44, (byte)54, (byte)82);
+        var icons = Enumerable.Range(0, 12).Select(i => (X: 29 + 8 + i % 4 * 48, Y: 104 + 8 + i / 4 * 48, Size: 32, What: $"face {i}"))
+            .Concat(Enumerable.Range(0, 8).Select(i => (X: 1059 + 16 + i % 2 * 96, Y: 104 + 16 + i / 2 * 96, Size: 64, What: $"item {i}")));
+        foreach (var (x, y, size, what) in icons)
+        {
+            int covered = size * size - shot.CountNear(x, y, x + size, y + size, slot, 10);
+            if (covered < size * size / 6) wrong.Add($"{what} at ({x}, {y}): {covered} of {size * size} pixels drawn");
+        }
+        if (shot.CountNear(37, 112, 69, 144, FaceYellow, 40) < 250) wrong.Add("the 32-pixel smile is not yellow");
         Assert.True(wrong.Count == 0, string.Join("\n", wrong) + "\n" + err);
-        Assert.DoesNotContain("no sprite", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("no sprite", err, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("EmojiText", err, StringComparison.Ordinal);
     }
 }

@@ -1,5 +1,6 @@
 using Kesh.Engine;
 using Kesh.Engine.UI;
+using Kesh.Shell.Assets;
 using Kesh.Shell.UI;
 
 namespace Kesh.Game.Demo;
@@ -8,7 +9,8 @@ namespace Kesh.Game.Demo;
 /// The scene "chat" for window tests of texts with pictures and links: a chat window (x 250 to
 /// 1030, y 40 to 680 from the top) whose lines mix Chinese, English and Vietnamese words with
 /// emoticons and item icons from "atlasitem.u3d", two of them with an item link in
-/// <see cref="LinkColour"/>. Each line's band is listed in <see cref="Lines"/>.
+/// <see cref="LinkColour"/>. Each line's band is listed in <see cref="Lines"/>. Beside it, the
+/// emoticons at 32 pixels (left panel) and the item icons at 64 pixels (right panel).
 /// </summary>
 internal static class ChatScene
 {
@@ -16,6 +18,14 @@ internal static class ChatScene
     public const float Left = 250f, Top = 40f, Width = 780f, Height = 640f;
     public const float LineLeft = Left + 24f, LineWidth = Width - 48f;
     public static readonly Color32 LinkColour = new(90, 200, 255, 255);
+
+    public const float PanelLeft = 20f, PanelWidth = 210f, PanelTop = 64f;
+
+    /// <summary>The emoticons, drawn at 32 pixels in four columns of 48 in the left panel.</summary>
+    public static readonly string[] Faces = ["smile", "laugh", "cry", "angry", "wink", "heart", "surprise", "cool", "sad", "sleepy", "tongue", "blush"];
+
+    /// <summary>The item icons, drawn at 64 pixels in two columns of 96 in the right panel.</summary>
+    public static readonly string[] Items = ["sword", "shield", "potion", "coin", "gem", "scroll", "key", "ring"];
 
     private const string Face = " size=28 width=1/>";
 
@@ -62,10 +72,31 @@ internal static class ChatScene
             emoji.text = text;
         }
 
+        Panel(root, "Biểu cảm · 表情", PanelLeft, Faces, 32f, 48f, 4);
+        Panel(root, "Túi đồ · 背包", Width + Left + 20f, Items, 64f, 96f, 2);
+
         Box(root, "InputBar", Left + 16f, Top + Height - 66f, Width - 160f, 48f, new Color32(20, 24, 38, 255));
         Label(root, "Placeholder", "Nhập tin nhắn… / 输入消息… / Say something…", Left + 32f, Top + Height - 54f, Width - 200f, 30f, 20, new Color32(110, 118, 140, 255));
         Box(root, "Send", Left + Width - 132f, Top + Height - 66f, 116f, 48f, new Color32(70, 140, 230, 255));
         Label(root, "SendLabel", "Gửi 发送", Left + Width - 132f, Top + Height - 54f, 116f, 30f, 20, new Color32(255, 255, 255, 255), TextAnchor.UpperCenter);
+    }
+
+    /// <summary>A side panel (210 wide, from y 40) with a title and a grid of atlas sprites, each on its own slot.</summary>
+    private static void Panel(RectNode root, string title, float x, string[] sprites, float size, float cell, int columns)
+    {
+        Box(root, "PanelFrame", x - 2f, Top - 2f, PanelWidth + 4f, Height + 4f, new Color32(92, 110, 150, 255));
+        Box(root, "Panel", x, Top, PanelWidth, Height, new Color32(30, 36, 54, 255));
+        Label(root, "PanelTitle", title, x, Top + 16f, PanelWidth, 30f, 20, new Color32(240, 226, 180, 255), TextAnchor.UpperCenter);
+        float gridLeft = x + (PanelWidth - columns * cell) / 2f;
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            float cx = gridLeft + (i % columns) * cell, cy = Top + PanelTop + (i / columns) * cell;
+            Box(root, "Slot", cx + 4f, cy + 4f, cell - 8f, cell - 8f, new Color32(44, 54, 82, 255));
+            var image = Place(new SceneObject(sprites[i], typeof(RectNode)), root, cx + (cell - size) / 2f, cy + (cell - size) / 2f, size, size).AddComponent<Image>();
+            image.sprite = AssetBundleManager.LoadAsset(EmojiText.Bundle, sprites[i], typeof(Sprite), false) as Sprite;
+            image.raycastTarget = false;
+            if (image.sprite is null) EngineLog.Error($"No sprite '{sprites[i]}' in {EmojiText.Bundle}.");
+        }
     }
 
     /// <summary>A node under the canvas with its top-left corner at (x, y) pixels from the screen's top left.</summary>
