@@ -220,6 +220,10 @@ static class Faces
 
     private static void Line(Canvas c, Func<Vector2, float> stroke) => c.Shape(stroke, Palette.Ink, 0f);
 
+    /// <summary>The left brow from its outer to its inner end, and the right one mirrored.</summary>
+    private static void Brows(Canvas c, float x0, float y0, float x1, float y1, float r) =>
+        Line(c, Sdf.Union(Sdf.Segment(x0, y0, x1, y1, r), Sdf.Segment(64f - x1, y1, 64f - x0, y0, r)));
+
     private static void Cheeks(Canvas c, float alpha)
     {
         c.Shape(Sdf.Ellipse(16f, 38f, 5f, 3f), Palette.Rgb(0xff6f7d, alpha), 0f);
@@ -248,8 +252,7 @@ static class Faces
     public static void Cry(Canvas c)
     {
         Face(c);
-        Line(c, Sdf.Segment(18f, 20f, 27f, 17f, 1.6f));
-        Line(c, Sdf.Segment(37f, 17f, 46f, 20f, 1.6f));
+        Brows(c, 18f, 20f, 27f, 17f, 1.6f);
         Eyes(c, 27f, 4.5f);
         Line(c, Sdf.Arc(32f, 54f, 11f, MathF.PI + 0.7f, MathF.Tau - 0.7f, 2.2f));
         foreach (float x in new[] { 20f, 44f })
@@ -262,8 +265,7 @@ static class Faces
     public static void Angry(Canvas c)
     {
         Face(c, Palette.Rgb(0xff9a6b), Palette.Rgb(0xd83a2e));
-        Line(c, Sdf.Segment(16f, 18f, 28f, 24f, 2.2f));
-        Line(c, Sdf.Segment(36f, 24f, 48f, 18f, 2.2f));
+        Brows(c, 16f, 18f, 28f, 24f, 2.2f);
         Eyes(c, 29f, 4f);
         Line(c, Sdf.Arc(32f, 54f, 12f, MathF.PI + 0.75f, MathF.Tau - 0.75f, 2.4f));
     }
@@ -311,8 +313,7 @@ static class Faces
     public static void Sad(Canvas c)
     {
         Face(c, Palette.Rgb(0xffe98a), Palette.Rgb(0xd9a441));
-        Line(c, Sdf.Segment(17f, 22f, 26f, 19f, 1.6f));
-        Line(c, Sdf.Segment(38f, 19f, 47f, 22f, 1.6f));
+        Brows(c, 17f, 22f, 26f, 19f, 1.6f);
         Eyes(c, 29f, 4.2f);
         Line(c, Sdf.Arc(32f, 55f, 11f, MathF.PI + 0.8f, MathF.Tau - 0.8f, 2.2f));
     }

@@ -61,12 +61,14 @@ public sealed class EmojiTextTests : IDisposable
     }
 
     [Theory]
-    [InlineData(24f, 1f, 24f, 24f)]
-    [InlineData(24f, 2f, 48f, 24f)]
-    [InlineData(32f, 0.5f, 16f, 32f)]
-    public void A_picture_gets_its_size_and_covers_the_blanked_glyph(float size, float width, float w, float h)
+    [InlineData(24f, 1f, 24f, 24f, 0f, 1f)]
+    [InlineData(24f, 2f, 48f, 24f, 0.5f, 0.5f)]
+    [InlineData(32f, 0.5f, 16f, 32f, 1f, 0f)]
+    public void A_picture_gets_its_size_and_covers_the_blanked_glyph(float size, float width, float w, float h, float pivotX, float pivotY)
     {
         var t = ui.Text($"hi <quad name=smile size={size} width={width}/> there");
+        t.rectTransform.pivot = new Vector2(pivotX, pivotY);
+        ui.Settle();
         var tag = Assert.Single(t.spriteTags);
         Assert.Equal(("smile", 3), (tag.name, tag.index));
         Assert.Equal(new Vector2(w, h), tag.size);
