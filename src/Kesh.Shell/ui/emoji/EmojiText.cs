@@ -114,8 +114,6 @@ public sealed class EmojiText : Text, IPointerClickHandler
     {
         listTagInfo.Clear();
         warnMissingSprites = true;
-        // Without markup the layout draws the tags as letters, so there is nothing to cover.
-        if (!supportRichText) return;
         var s = m_outputText;
         int at = 0;
         while (at < s.Length)
@@ -173,7 +171,8 @@ public sealed class EmojiText : Text, IPointerClickHandler
         foreach (var tag in listTagInfo)
         {
             int first = tag.index * 4;
-            tag.visible = first + 3 < verts.Length;
+            // Without markup the layout draws the tag as letters, so there is nothing to cover.
+            tag.visible = supportRichText && first + 3 < verts.Length;
             if (!tag.visible) continue;
             for (int k = first; k < first + 4; k++) verts[k].uv0 = Vector2.zero;
             var corner = verts[first + 3].position;

@@ -167,6 +167,20 @@ public sealed class EmojiTextTests : IDisposable
     }
 
     [Fact]
+    public void Without_markup_the_tags_keep_their_letters_and_no_picture_shows()
+    {
+        var t = ui.Text("<quad name=smile size=24 width=1/>");
+        t.supportRichText = false;
+        ui.Settle();
+        Assert.NotEqual(Vector2.zero, t.mesh.Vertices[0].uv0);
+        Assert.False(Assert.Single(t.images).enabled);
+
+        t.supportRichText = true;
+        ui.Settle();
+        Assert.True(t.images[0].enabled);
+    }
+
+    [Fact]
     public void A_malformed_name_that_runs_over_a_tag_end_does_not_hide_the_picture_after_it()
     {
         var t = ui.Text("<quad name=x> then <quad name=gem size=24 width=1/>");
