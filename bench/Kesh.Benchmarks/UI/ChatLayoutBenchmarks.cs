@@ -9,7 +9,8 @@ namespace Kesh.Benchmarks.UI;
 /// <summary>
 /// 200 chat lines set to new texts and laid out in one UI pass: emoji texts with three pictures,
 /// a link and colour tags per line, beside plain texts of the same shown characters (each picture
-/// a space). Each run swaps every line between two texts, so every line is parsed and built again.
+/// a space), and beside plain texts given the emoji lines' shown text, tags and all (what the layout
+/// alone costs). Each run swaps every line between two texts, so every line is parsed and built again.
 /// The flood is one line of unclosed picture and link tags as long as a text may be, the worst a
 /// player can send: it must stay far from a stalled frame.
 /// </summary>
@@ -26,7 +27,9 @@ public class ChatLayoutBenchmarks
     private HeadlessHost host = null!;
     private readonly List<EmojiText> emoji = [];
     private readonly List<Text> plain = [];
+    private readonly List<Text> markup = [];
     private string[] plainTexts = [];
+    private string[] markupTexts = [];
     private string[] floods = [];
     private EmojiText flood = null!;
     private int turn;
@@ -45,7 +48,9 @@ public class ChatLayoutBenchmarks
         {
             emoji.Add(Line<EmojiText>(root, i));
             plain.Add(Line<Text>(root, i));
+            markup.Add(Line<Text>(root, i));
         }
+        markupTexts = Sources.Select(s => EmojiText.GetOutputText(s, [])).ToArray();
         flood = Line<EmojiText>(root, 0);
         floods = new[] { "<quad name=", "<a href=x>" }.Select(t => string.Concat(Enumerable.Repeat(t, EmojiText.MaxTextLength / t.Length))).ToArray();
         host.RunFrames(3);
@@ -78,6 +83,14 @@ public class ChatLayoutBenchmarks
     public void Flood()
     {
         flood.text = floods[turn++ & 1];
+        UISystem.LayoutPass();
+    }
+
+    [Benchmark]
+    public void MarkupLines()
+    {
+        var s = markupTexts[turn++ & 1];
+        for (int i = 0; i < markup.Count; i++) markup[i].text = s;
         UISystem.LayoutPass();
     }
 
