@@ -28,5 +28,6 @@ internal static class GameScenes
         LocalizedScene.Register();
         ListScene.Register();
         EffectsScene.Register();
+        ChatScene.Register();
     }
 }

@@ -105,6 +105,7 @@ public static class ShellBindLists
         r => r.Class<Shaker>(),
         r => r.Class<GameObjectVisible>(),
         r => r.Class<ScanlineOffsetBlur>(),
+        r => r.Class<EmojiText>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
