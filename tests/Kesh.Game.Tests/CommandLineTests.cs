@@ -16,7 +16,7 @@ public sealed class CommandLineTests
     [InlineData(5)]
     public void Quitting_while_the_scripts_bind_logs_no_error(int frames)
     {
-        var (code, _, err) = GameProcess.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fps", "0", "--data", dataDir]);
+        var (code, _, err) = GameProcess.Run(["--headless", "--scene", "scripts", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fps", "0", "--data", dataDir]);
         Assert.True(code == 0, err);
         Assert.Contains("lua doInit", err);
         Assert.DoesNotContain("[error]", err);
