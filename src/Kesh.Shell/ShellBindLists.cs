@@ -94,6 +94,10 @@ public static class ShellBindLists
         // Close and showed callbacks hand scripts the dialog's view.
         r => r.Class<UIDialogView>(),
         r => r.Class(typeof(TooltipManager)),
+        // Its nested Request and callback types come with it, as DownloadManager.Request and so on.
+        r => r.Class<DownloadManager>(),
+        // Form fields and request headers of a queued request.
+        r => r.Class<Dictionary<string, string>>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
