@@ -227,8 +227,8 @@ public sealed class HttpDownLoad
             if (sinceSpeed >= SpeedRefreshBytes)
             {
                 sinceSpeed = 0;
-                long ms = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                speedValue = ms > 0 ? (int)(sum * 1000 / ms / 1024) : 0;
+                long ticks = Stopwatch.GetTimestamp() - started;
+                speedValue = ticks > 0 ? (int)Math.Min(int.MaxValue, (double)sum * Stopwatch.Frequency / ticks / 1024) : 0;
             }
         }
         return null;
