@@ -32,6 +32,17 @@ public sealed class DownloadManagerTests : IAsyncLifetime
     private DownloadManager.Request Noting(string url) =>
         new(url, www => events.Add($"del {www.url[site.Server.BaseUrl.Length..]} {www.responseCode} {www.downloadedBytes.Length}"));
 
+    /// <summary>Two requests queued and started against a server that waits 5 s of real time before answering.</summary>
+    private DownloadManager StartWithSlowServer()
+    {
+        site.Server.Faults.Delay = TimeSpan.FromSeconds(5);
+        var manager = Manager();
+        manager.Push(Noting(site.Url));
+        manager.Push(Noting(site.Url));
+        manager.Excute();
+        return manager;
+    }
+
     private bool RunUntilFinished() => env.Host.RunRealtimeUntil(() => events.Contains("finish"), TimeSpan.FromSeconds(20), 1000);
 
     [Fact]
@@ -77,11 +88,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
     [Fact]
     public void A_request_without_progress_for_30_seconds_ends_the_queue_with_a_timeout()
     {
-        site.Server.Faults.Delay = TimeSpan.FromSeconds(5);
-        var manager = Manager();
-        manager.Push(Noting(site.Url));
-        manager.Push(Noting(site.Url));
-        manager.Excute();
+        var manager = StartWithSlowServer();
 
         env.Host.RunSeconds(DownloadManager.TIME_OUT - 1);
         Assert.Empty(events);
@@ -112,11 +119,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
     [Fact]
     public void Dispose_aborts_the_running_request_and_drops_the_queue_and_the_callbacks()
     {
-        site.Server.Faults.Delay = TimeSpan.FromSeconds(5);
-        var manager = Manager();
-        manager.Push(Noting(site.Url));
-        manager.Push(Noting(site.Url));
-        manager.Excute();
+        var manager = StartWithSlowServer();
         env.Host.RunFrames(3);
         manager.Dispose();
         Assert.Null(manager.OnError);

@@ -98,40 +98,49 @@ public sealed class HttpDownLoadTests
         Assert.True(retry.Http.speed > 0);
     }
 
-    [Fact]
-    public async Task A_pack_replaced_on_the_server_between_attempts_is_fetched_whole()
+    [Theory]
+    [InlineData(false, 1_000_000)]
+    [InlineData(true, 300_000)]
+    public async Task A_pack_replaced_on_the_server_is_fetched_whole_and_never_joined_to_the_old_bytes(bool betweenHeadAndGet, int newSize)
     {
         await using var site = await PackSite.StartAsync(1_000_000);
         CutHalfway(site);
-        site.Replace(RandomNumberGenerator.GetBytes(1_000_000));
-
-        Assert.Equal([(true, site.Url)], RecordedDownload.Run(site.Url, site.Data));
-        var get = site.Gets(2)[^1];
-        Assert.Null(get.Range);
-        Assert.Equal(200, get.Status);
-        Assert.Equal(Hash(site.Pack), Hash(site.Local()));
-    }
-
-    [Fact]
-    public async Task A_pack_replaced_between_HEAD_and_GET_is_answered_whole_for_the_stale_If_Range_and_written_from_0()
-    {
-        await using var site = await PackSite.StartAsync(1_000_000);
-        CutHalfway(site);
-        int heads = site.Server.Requests.Count(r => r.Method == "HEAD");
-        site.Server.Faults.Delay = TimeSpan.FromMilliseconds(800);
-
-        var download = new RecordedDownload().Start(site.Url, site.Data);
-        Assert.True(SpinWait.SpinUntil(() => site.Server.Requests.Count(r => r.Method == "HEAD") > heads, TimeSpan.FromSeconds(30)));
-        // The GET is on its way and waits in the server's delay: the file it gets is the new one,
-        // shorter than the bytes on disk.
-        site.Replace(RandomNumberGenerator.GetBytes(300_000));
+        string kept = File.ReadAllText(site.LocalPath + HttpDownLoad.ValidatorSuffix);
+        var replacement = RandomNumberGenerator.GetBytes(newSize);
+        RecordedDownload download;
+        if (betweenHeadAndGet)
+        {
+            int heads = site.Server.Requests.Count(r => r.Method == "HEAD");
+            site.Server.Faults.Delay = TimeSpan.FromMilliseconds(800);
+            download = new RecordedDownload().Start(site.Url, site.Data);
+            Assert.True(SpinWait.SpinUntil(() => site.Server.Requests.Count(r => r.Method == "HEAD") > heads, TimeSpan.FromSeconds(30)));
+            // The GET is on its way and waits in the server's delay: it gets the new file, shorter
+            // than the bytes on disk.
+            site.Replace(replacement);
+        }
+        else
+        {
+            // Same length: only the validator tells the versions apart.
+            site.Replace(replacement);
+            download = new RecordedDownload().Start(site.Url, site.Data);
+        }
         Assert.Equal([(true, site.Url)], download.WaitFor(1));
 
         var get = site.Gets(2)[^1];
-        Assert.StartsWith("bytes=", get.Range);
-        Assert.NotNull(get.IfRange);
         Assert.Equal(200, get.Status);
+        if (betweenHeadAndGet)
+        {
+            // The stale If-Range was answered with the whole file.
+            Assert.StartsWith("bytes=", get.Range);
+            Assert.Equal(kept, get.IfRange);
+        }
+        else
+        {
+            // The changed validator showed on HEAD: the file was asked for whole at once.
+            Assert.Null(get.Range);
+        }
         Assert.Equal(Hash(site.Pack), Hash(site.Local()));
+        Assert.NotEqual(kept, File.ReadAllText(site.LocalPath + HttpDownLoad.ValidatorSuffix));
     }
 
     [Fact]
@@ -174,7 +183,7 @@ public sealed class HttpDownLoadTests
         await using var site = await PackSite.StartAsync(10_000);
         string url = site.Url;
         if (failure == "error status") site.Server.Faults.FailNext = 1;
-        else url = $"http://127.0.0.1:{MisreadingRangeServer.FreePort()}{PackSite.PackPath}";
+        else url = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}{PackSite.PackPath}";
 
         var download = new RecordedDownload().Start(url, site.Data);
         Assert.Equal([(false, url)], download.WaitFor(1));

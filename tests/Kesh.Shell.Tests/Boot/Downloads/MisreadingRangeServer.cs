@@ -1,14 +1,14 @@
+using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Kesh.Shell.Tests.Boot.Downloads;
 
 /// <summary>
-/// A plain HTTP server on loopback serving one file and getting ranges wrong in one of two ways
-/// that real hosts show: answering every range with the whole file, or with bytes from further on
-/// than asked. It notes the Range header of every GET.
+/// Serves one file and gets ranges wrong in one of two ways that real hosts show: answering every
+/// range with the whole file, or with bytes from further on than asked. It notes the Range header
+/// of every GET.
 /// </summary>
-public sealed class MisreadingRangeServer : IDisposable
+public sealed class MisreadingRangeServer(byte[] file, MisreadingRangeServer.Misreading misreading) : LoopbackHttpServer("pack.zip")
 {
     public enum Misreading
     {
@@ -18,24 +18,7 @@ public sealed class MisreadingRangeServer : IDisposable
         StartsLater,
     }
 
-    private readonly HttpListener listener = new();
-    private readonly byte[] file;
-    private readonly Misreading misreading;
     private readonly List<string?> ranges = [];
-    private readonly Task serving;
-
-    public MisreadingRangeServer(byte[] file, Misreading misreading)
-    {
-        this.file = file;
-        this.misreading = misreading;
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}/pack.zip";
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        serving = Task.Run(Serve);
-    }
-
-    public string Url { get; }
 
     /// <summary>The Range header of each GET, oldest first.</summary>
     public IReadOnlyList<string?> GetRanges
@@ -43,55 +26,26 @@ public sealed class MisreadingRangeServer : IDisposable
         get { lock (ranges) return ranges.ToArray(); }
     }
 
-    public static int FreePort()
+    protected override async Task Answer(HttpListenerContext context)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    private async Task Serve()
-    {
-        while (listener.IsListening)
+        var request = context.Request;
+        var response = context.Response;
+        response.Headers["ETag"] = "\"one-version\"";
+        if (request.HttpMethod == "HEAD")
         {
-            HttpListenerContext context;
-            try { context = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            var request = context.Request;
-            var response = context.Response;
-            response.Headers["ETag"] = "\"one-version\"";
-            if (request.HttpMethod == "HEAD")
-            {
-                response.ContentLength64 = file.Length;
-                response.Close();
-                continue;
-            }
-            string? range = request.Headers["Range"];
-            lock (ranges) ranges.Add(range);
-            long from = 0;
-            if (range is not null && misreading == Misreading.StartsLater)
-            {
-                from = long.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture) + 100;
-                response.StatusCode = 206;
-                response.Headers["Content-Range"] = $"bytes {from}-{file.Length - 1}/{file.Length}";
-            }
-            response.ContentLength64 = file.Length - from;
-            try
-            {
-                await response.OutputStream.WriteAsync(file.AsMemory((int)from));
-                response.Close();
-            }
-            catch (HttpListenerException)
-            {
-                // The client left early; the next request is served as usual.
-                response.Abort();
-            }
+            response.ContentLength64 = file.Length;
+            return;
         }
-    }
-
-    public void Dispose()
-    {
-        listener.Close();
-        serving.Wait(TimeSpan.FromSeconds(5));
+        string? range = request.Headers["Range"];
+        lock (ranges) ranges.Add(range);
+        long from = 0;
+        if (range is not null && misreading == Misreading.StartsLater)
+        {
+            from = long.Parse(range["bytes=".Length..].TrimEnd('-'), CultureInfo.InvariantCulture) + 100;
+            response.StatusCode = 206;
+            response.Headers["Content-Range"] = $"bytes {from}-{file.Length - 1}/{file.Length}";
+        }
+        response.ContentLength64 = file.Length - from;
+        await response.OutputStream.WriteAsync(file.AsMemory((int)from));
     }
 }
