@@ -118,10 +118,10 @@ public sealed class HttpDownLoad
             string? failure;
             using (var file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read))
             {
-                // The bytes go before the validator that names them, so a crash in between only costs a restart.
+                // Emptied before the new validator is written: a crash in between only costs a restart.
                 if (restart) Restart(file);
                 SaveValidator(validatorPath, remote.Validator);
-                failure = start < total ? Transfer(url, path, validatorPath, file, start, remote.Validator) : null;
+                failure = start < total && !isStop ? Transfer(url, path, validatorPath, file, start, remote.Validator) : null;
             }
             if (failure is not null) Report(callBack, false, failure);
             if (start >= total) progressValue = 1f;
