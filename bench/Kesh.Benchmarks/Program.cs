@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Kesh.Benchmarks.Net;
 using Kesh.Benchmarks.ScriptHost;
 using Kesh.Benchmarks.Startup;
 using Kesh.Benchmarks.UI;
@@ -17,6 +18,8 @@ switch (args.FirstOrDefault())
         return 0;
     case DialogPoolFigures.Command:
         return DialogPoolFigures.Run();
+    case PackDownloadFigures.Command:
+        return PackDownloadFigures.Run();
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -106,6 +106,10 @@ public static class ShellBindLists
         r => r.Class<GameObjectVisible>(),
         r => r.Class<ScanlineOffsetBlur>(),
         r => r.Class<EmojiText>(),
+        // Its nested Request and callback types come with it, as DownloadManager.Request and so on.
+        r => r.Class<DownloadManager>(),
+        // Form fields and request headers of a queued request.
+        r => r.Class<Dictionary<string, string>>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
