@@ -74,6 +74,7 @@ public sealed partial class GameStartController
         if (delayTime > 0f) yield return new WaitForSeconds(delayTime);
         var (file, url) = ResPack();
         yield return Download(url, ResFile, isBase ? BootText.DownloadingBase : BootText.DownloadingResource);
+        if (NoSpace()) yield break;
         if (!isSuccess)
         {
             MakeTracertReport(GameConfig.localConfig.tracertDomain, Domain());
@@ -91,6 +92,7 @@ public sealed partial class GameStartController
         records.Add(new(GameConfig.LocalResVersionKey, remote.resVersion, null));
         if (isBase) records.Add(new(GameConfig.LocalSubVersionKey, remote.subVersion, null));
         yield return Install(Path.Combine(DataPath, ResFile), file, url, records);
+        if (NoSpace()) yield break;
         if (!unzipFail)
         {
             if (isBase) GameUtil.isDownBaseRes = true;
@@ -139,6 +141,7 @@ public sealed partial class GameStartController
         if (delayTime > 0f) yield return new WaitForSeconds(delayTime);
         var (file, url) = DataPack();
         yield return Download(url, DataFile, BootText.Updating);
+        if (NoSpace()) yield break;
         if (!isSuccess)
         {
             MakeTracertReport(GameConfig.localConfig.tracertDomain, Domain());
@@ -151,6 +154,7 @@ public sealed partial class GameStartController
         unzipFail = false;
         Report(150);
         yield return Install(Path.Combine(DataPath, DataFile), file, url, [new(GameConfig.LocalSubVersionKey, GameConfig.remoteConfig.subVersion, null)]);
+        if (NoSpace()) yield break;
         yield return null;
         TryDelete(Path.Combine(DataPath, DataFile));
         yield return null;
@@ -181,6 +185,7 @@ public sealed partial class GameStartController
         Report(130);
         isDoneFlag = false;
         isSuccessFlag = false;
+        noSpaceFlag = false;
         http = new HttpDownLoad();
         http.DownLoad(url, DataPath, fileName, DownloadLevel);
         downTimer = 0f;
@@ -229,6 +234,7 @@ public sealed partial class GameStartController
                 yield break;
             }
         }
+        if (!RoomToUnpack(packPath, fileName)) yield break;
         string install = PathUtil.PackInstallPath;
         string staging;
         try
@@ -254,17 +260,56 @@ public sealed partial class GameStartController
         }
     }
 
+    /// <summary>
+    /// A full disk is not worth retrying: the player is told at once, nothing is unpacked and no
+    /// version is recorded. True when it was so (the boot then waits for the dialog).
+    /// </summary>
+    private bool NoSpace()
+    {
+        if (!noSpaceFlag) return false;
+        noSpaceFlag = false;
+        updateFowPoint = false;
+        EngineLog.Error("The pack does not fit on the disk; the boot stops until there is room.");
+        ShowLoadError(BootTexts.Get(BootText.NotEnoughSpace));
+        return true;
+    }
+
+    /// <summary>Whether the unpacked pack (twice: staged, then the files it replaces kept until the switch ends) fits on the disk.</summary>
+    private bool RoomToUnpack(string packPath, string fileName)
+    {
+        long need;
+        try
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(packPath);
+            need = 2 * zip.Entries.Sum(e => e.Length) + (1 << 20);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The pack '{fileName}' cannot be read: {e.Message}");
+            unzipFail = true;
+            return false;
+        }
+        long have = DiskSpace.FreeBytes(DataPath);
+        if (have >= need) return true;
+        EngineLog.Error($"The pack '{fileName}' needs {need} bytes to install and the disk has {have}.");
+        noSpaceFlag = true;
+        unzipFail = true;
+        return false;
+    }
+
     private static bool Failed(string why, out string reason)
     {
         reason = why;
         return false;
     }
 
+    /// <summary>Deletes a pack file and the validator its download kept beside it.</summary>
     private static void TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            File.Delete(path + HttpDownLoad.ValidatorSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -48,6 +48,7 @@ public sealed partial class GameStartController : Component
     private HttpDownLoad? http;
     private volatile bool isDoneFlag;
     private volatile bool isSuccessFlag;
+    private volatile bool noSpaceFlag;
     private bool entered;
 
     public bool isDone => isDoneFlag;
@@ -259,6 +260,7 @@ public sealed partial class GameStartController : Component
     /// <summary>Completion of a download; runs on the download thread, so it only sets flags.</summary>
     public void DownloadLevel(bool isSucc, string result)
     {
+        if (!isSucc && result.StartsWith(HttpDownLoad.NoSpacePrefix, StringComparison.Ordinal)) noSpaceFlag = true;
         isSuccessFlag = isSucc;
         isDoneFlag = true;
     }

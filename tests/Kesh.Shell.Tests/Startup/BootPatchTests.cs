@@ -27,6 +27,13 @@ public sealed class BootPatchTests : IDisposable
 
     private static string Install => PathUtil.PackInstallPath;
 
+    /// <summary>Signs a pack the test changed with the developer's key, as the content builder does.</summary>
+    private static void Resign(string pack)
+    {
+        using var key = SigningKey.LoadOrCreate(SigningKey.DefaultPath);
+        File.WriteAllBytes(pack + PackSignature.Extension, PackSignature.Sign(pack, Path.GetFileName(pack), key));
+    }
+
     private int Gets(string pack) => scene.Server.Requests.Count(r => r.Method == "GET" && r.Path == "/" + pack);
 
     [Fact]
@@ -117,8 +124,7 @@ public sealed class BootPatchTests : IDisposable
             using var s = zip.CreateEntry("../../../escaped.txt").Open();
             s.Write("out"u8);
         }
-        using (var key = SigningKey.LoadOrCreate(SigningKey.DefaultPath))
-            File.WriteAllBytes(data + PackSignature.Extension, PackSignature.Sign(data, "data_1.zip", key));
+        Resign(data);
         scene.Start();
         Assert.True(Entered(), Diagnostics());
 
@@ -131,7 +137,15 @@ public sealed class BootPatchTests : IDisposable
     public void A_cut_download_resumes_from_the_bytes_on_disk()
     {
         scene.ServeShippedPacks();
-        long size = new FileInfo(scene.Pack("android2001/data_1.zip")).Length;
+        var data = scene.Pack("android2001/data_1.zip");
+        // A pack big enough that half of it is on the wire before the cut.
+        using (var zip = ZipFile.Open(data, ZipArchiveMode.Update))
+        {
+            using var s = zip.CreateEntry("padding.bin", CompressionLevel.NoCompression).Open();
+            s.Write(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4 << 20));
+        }
+        Resign(data);
+        long size = new FileInfo(data).Length;
         scene.Server.Faults.CutAfterBytes = size / 2;
         scene.Start();
         Assert.True(scene.RunUntil(() => scene.Server.Requests.Any(r => r.Path == "/android2001/data_1.zip" && r.Fault == "cut"), 60), Diagnostics());
@@ -155,8 +169,7 @@ public sealed class BootPatchTests : IDisposable
         var renamed = scene.Pack($"android2001/res_1_{sizeKb}.zip");
         File.Move(res, renamed);
         File.Delete(res + PackSignature.Extension);
-        using (var key = SigningKey.LoadOrCreate(SigningKey.DefaultPath))
-            File.WriteAllBytes(renamed + PackSignature.Extension, PackSignature.Sign(renamed, Path.GetFileName(renamed), key));
+        Resign(renamed);
         scene.WriteConfig($$"""{ "android": { "2001": "1|1_{{sizeKb}}" } }""");
         scene.Start();
 

@@ -31,6 +31,9 @@ public sealed class HttpDownLoad
 {
     internal const string ValidatorSuffix = ".validator";
 
+    /// <summary>How the failure text of a download that did not fit on the disk begins.</summary>
+    public const string NoSpacePrefix = "not enough free disk space";
+
     /// <summary>Room left free on the disk beyond the bytes still to come.</summary>
     internal const long FreeSpaceMargin = 1L << 20;
 
@@ -110,7 +113,7 @@ public sealed class HttpDownLoad
                 long have = DiskSpace.FreeBytes(dirPath);
                 if (have < need)
                 {
-                    Report(callBack, false, $"not enough free disk space: need {need} bytes, have {have}");
+                    Report(callBack, false, $"{NoSpacePrefix}: need {need} bytes, have {have}");
                     return;
                 }
             }
