@@ -204,4 +204,45 @@ public sealed class BootPatchTests : IDisposable
         Assert.Contains("scripts: data pack 1", scene.Log.Messages(LogKind.Info));
         Assert.Contains(scene.Log.Messages(LogKind.Info), m => m.EndsWith("/android/base2_1.zip", StringComparison.Ordinal) && m.StartsWith("download:", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_full_disk_stops_the_boot_with_its_dialog_and_records_nothing(int checksWithRoom)
+    {
+        scene.ServeShippedPacks();
+        int checks = 0;
+        var probe = DiskSpace.Probe;
+        DiskSpace.Probe = _ => Interlocked.Increment(ref checks) <= checksWithRoom ? long.MaxValue : 1000;
+        try
+        {
+            scene.Start();
+            Assert.True(scene.RunUntil(() => scene.DialogMessage is not null, 60), Diagnostics());
+        }
+        finally
+        {
+            DiskSpace.Probe = probe;
+        }
+        Assert.Equal(BootTexts.Get(BootText.NotEnoughSpace), scene.DialogMessage);
+        Assert.Contains(scene.Log.Messages(LogKind.Error), m => m.Contains("does not fit on the disk", StringComparison.Ordinal));
+        Assert.Equal(1, Gets(BootScene.ResPack) + (checksWithRoom == 0 ? 1 : 0));
+        Assert.Equal("", SettingsStore.GetString(GameConfig.LocalResVersionKey));
+        Assert.False(Directory.Exists(Install) && Directory.EnumerateFileSystemEntries(Install).Any());
+    }
+
+    [Fact]
+    public void An_install_folder_that_cannot_be_written_ends_in_the_error_dialog_with_nothing_recorded()
+    {
+        scene.ServeShippedPacks();
+        Directory.CreateDirectory(Path.GetDirectoryName(PackStaging.StagingFolderOf(Install).TrimEnd('/'))!);
+        File.WriteAllText(PackStaging.StagingFolderOf(Install).TrimEnd('/'), "a file where the staging folder goes");
+        scene.Start();
+        Assert.True(scene.RunUntil(() => scene.DialogMessage is not null, 60), Diagnostics());
+
+        Assert.Equal(BootTexts.Get(BootText.ResourcePackFailed), scene.DialogMessage);
+        Assert.Contains(scene.Log.Messages(LogKind.Error), m => m.Contains("cannot be unpacked", StringComparison.Ordinal));
+        Assert.Equal("", SettingsStore.GetString(GameConfig.LocalResVersionKey));
+        Assert.Equal("", SettingsStore.GetString(GameConfig.LocalSubVersionKey));
+        Assert.Equal(1, Gets(BootScene.ResPack));
+    }
 }
