@@ -49,13 +49,24 @@ internal sealed class LocalServers : IDisposable
         try
         {
             var started = DevServers.StartAsync(wanted, logging).GetAwaiter().GetResult();
-            if (started.Update is { } update) config.assetDomain = update.BaseUrl;
-            if (started.Report is { } report) config.reportServer = report.BaseUrl;
+            var running = new List<string>(3);
+            if (started.Update is { } update)
+            {
+                config.assetDomain = update.BaseUrl;
+                running.Add("update " + update.BaseUrl);
+            }
+            if (started.Report is { } report)
+            {
+                config.reportServer = report.BaseUrl;
+                running.Add("report " + report.BaseUrl);
+            }
             if (started.Game is { } game)
             {
                 if (!IsLoopback(config.loginServer)) config.loginServer = "127.0.0.1";
                 GameUtil.loginServerPort = game.Port;
+                running.Add($"game 127.0.0.1:{game.Port}");
             }
+            if (running.Count > 0) EngineLog.Info("local servers: " + string.Join(", ", running));
             return new LocalServers(logging, started);
         }
         catch (PortInUseException e)
