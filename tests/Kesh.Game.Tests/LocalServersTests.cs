@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Kesh.Net.Tests;
 
 namespace Kesh.Game.Tests;
 
@@ -40,20 +41,6 @@ public sealed class LocalServersTests : IDisposable
             return port;
         }
         return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
-
-    private static async Task<bool> Answers(int port)
-    {
-        using var client = new TcpClient();
-        try
-        {
-            await client.ConnectAsync(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
-        {
-            return false;
-        }
     }
 
     [Theory]
@@ -111,7 +98,7 @@ public sealed class LocalServersTests : IDisposable
             using (var missing = await http.GetAsync($"http://127.0.0.1:{ports[0]}/no-such-file"))
                 Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
             Assert.Equal("[]", await http.GetStringAsync($"http://127.0.0.1:{ports[1]}/info_collect/records.json"));
-            Assert.True(await Answers(ports[2]));
+            Assert.True(await LoopbackServers.Answers(ports[2]));
         }
         finally
         {
@@ -122,7 +109,7 @@ public sealed class LocalServersTests : IDisposable
         Assert.Empty(await stdout);
         Assert.DoesNotContain("[error]", err.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("[warn]", err.ToString(), StringComparison.Ordinal);
-        foreach (int port in ports) Assert.False(await Answers(port), $"port {port} still answers after the game quit");
+        foreach (int port in ports) Assert.False(await LoopbackServers.Answers(port), $"port {port} still answers after the game quit");
         Assert.True(File.Exists(Path.Combine(dataDir, "local-servers", "report", "reports.db")));
     }
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Kesh.DevServer;
 
 namespace Kesh.Net.Tests;
@@ -72,7 +71,7 @@ public sealed class DevServerOptionsTests
             Assert.Equal($"port {holder.Port()} (report server) is in use", error.Message);
 
             // The update server that did start is gone again.
-            Assert.False(await Answers(updatePort));
+            Assert.False(await LoopbackServers.Answers(updatePort));
 
             var game = await Assert.ThrowsAsync<PortInUseException>(() => DevServers.StartAsync(new DevServerOptions { GamePort = holder.Port() }));
             Assert.Equal(DevServerKind.Game, game.Server);
@@ -103,28 +102,14 @@ public sealed class DevServerOptionsTests
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(servers.Report.BaseUrl + "/info_collect/records.json")).StatusCode);
                 Assert.Equal("[]", await http.GetStringAsync(servers.Report.BaseUrl + "/info_collect/records.json"));
             }
-            Assert.True(await Answers(ports[2]));
+            Assert.True(await LoopbackServers.Answers(ports[2]));
 
             await servers.DisposeAsync();
-            foreach (int port in ports) Assert.False(await Answers(port), $"port {port} still answers");
+            foreach (int port in ports) Assert.False(await LoopbackServers.Answers(port), $"port {port} still answers");
         }
         finally
         {
             Directory.Delete(folder, true);
-        }
-    }
-
-    private static async Task<bool> Answers(int port)
-    {
-        using var client = new TcpClient();
-        try
-        {
-            await client.ConnectAsync(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
-        {
-            return false;
         }
     }
 }
