@@ -1,7 +1,10 @@
 using System.Net;
 using System.Text.Json;
 using Kesh.DevServer.Report;
+using Kesh.Engine;
 using Kesh.Shell.Boot;
+using Kesh.Shell.Core;
+using Kesh.Shell.Script;
 using Microsoft.Extensions.Logging;
 
 namespace Kesh.Net.Tests;
@@ -169,5 +172,22 @@ public sealed class ReportServerTests : IAsyncLifetime
         Assert.Empty(server.Records());
         await Accepted(report);
         Assert.Single(server.Records());
+    }
+
+    [Fact]
+    public void The_script_manager_records_a_point_only_once_the_server_kept_it()
+    {
+        KeshSingleton.IsDestroy = false;
+        ReportShellEnv.UseSalt(server.BaseUrl, "ffffffffffffffffffffffffffffffff");
+        KeshLuaManager.Instance!.getHttpRequest(110, "", 0, 0);
+        Assert.True(env.Host.RunRealtimeUntil(() => logger.Entries.Any(e => e.Level == LogLevel.Warning), TimeSpan.FromSeconds(10), 1000));
+        env.Host.RunRealtimeUntil(() => false, TimeSpan.FromMilliseconds(200), 1000);
+        Assert.Equal("", SettingsStore.GetString(GameUtil.SavePointKey));
+
+        ReportShellEnv.UseSalt(server.BaseUrl, Salt);
+        KeshLuaManager.Instance!.getHttpRequest(110, "", 0, 0);
+        Assert.True(env.Host.RunRealtimeUntil(() => SettingsStore.GetString(GameUtil.SavePointKey).Length > 0, TimeSpan.FromSeconds(10), 1000));
+        Assert.Equal($$"""{"uuid":"{{ReportShellEnv.DeviceId}}","110":1}""", SettingsStore.GetString(GameUtil.SavePointKey));
+        Assert.Equal(110, Assert.Single(server.Records()).Point);
     }
 }

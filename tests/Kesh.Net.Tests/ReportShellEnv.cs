@@ -17,7 +17,7 @@ internal sealed class ReportShellEnv : IDisposable
     public static readonly DateTime Now = new(2026, 12, 24, 8, 0, 0);
     public const long NowSeconds = 1_798_099_200;
 
-    private readonly HeadlessHost host = new();
+    public HeadlessHost Host { get; } = new();
     private readonly string root = Directory.CreateTempSubdirectory("kesh-report-shell-").FullName;
     private readonly string previousData = Device.persistentDataPath;
 
@@ -45,7 +45,7 @@ internal sealed class ReportShellEnv : IDisposable
         GameUtil.ForgetCachedSettings();
         DeviceFacts.ClearOverrides();
         SettingsStore.Close();
-        host.Dispose();
+        Host.Dispose();
         Device.Configure(previousData);
         Directory.Delete(root, true);
     }
