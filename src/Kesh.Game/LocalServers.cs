@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Net;
 using Kesh.DevServer;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
@@ -96,7 +97,7 @@ internal sealed class LocalServers : IDisposable
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback ? uri.Port : null;
 
     private static bool IsLoopback(string host) =>
-        host == "localhost" || (System.Net.IPAddress.TryParse(host, out var address) && System.Net.IPAddress.IsLoopback(address));
+        host == "localhost" || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
 
     /// <summary>Stops the servers and waits until they are down.</summary>
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Kesh.DevServer.Update;
 using Microsoft.AspNetCore.Builder;
@@ -135,7 +136,7 @@ public sealed class ReportServer : IAsyncDisposable
             return;
         }
         var kept = store.Add(report!);
-        logger.LogInformation("Report {Seq} kept: v {V} point {Point} from {Uuid}", kept.Seq, kept.V, kept.Point?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-", kept.Uuid);
+        logger.LogInformation("Report {Seq} kept: v {V} point {Point} from {Uuid}", kept.Seq, kept.V, kept.Point?.ToString(CultureInfo.InvariantCulture) ?? "-", kept.Uuid);
         response.ContentType = "text/plain";
         await response.WriteAsync("0", context.RequestAborted);
     }
