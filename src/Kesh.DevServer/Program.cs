@@ -1,31 +1,22 @@
-using Kesh.DevServer.Game;
 using Microsoft.Extensions.Logging;
 
 namespace Kesh.DevServer;
 
 public static class Program
 {
-    private const string Usage = "Usage: Kesh.DevServer --game-port N   (N = 0 takes any free port)";
-
     public static async Task<int> Main(string[] args)
     {
-        int? gamePort = null;
-        for (int i = 0; i < args.Length; i++)
+        var options = DevServerOptions.Parse(args, out var error);
+        if (error is not null)
         {
-            if (args[i] == "--game-port" && i + 1 < args.Length && int.TryParse(args[i + 1], out int port) && port is >= 0 and <= 65535)
-            {
-                gamePort = port;
-                i++;
-                continue;
-            }
-            Console.Error.WriteLine($"Unknown or malformed option: {args[i]}");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"Kesh.DevServer: {error}");
+            Console.Error.WriteLine(DevServerOptions.Usage);
             return 2;
         }
-        if (gamePort is null)
+        if (options.Help)
         {
-            Console.Error.WriteLine(Usage);
-            return 2;
+            Console.WriteLine(DevServerOptions.Usage);
+            return 0;
         }
 
         using var logging = LoggerFactory.Create(builder => builder.AddSimpleConsole(o => o.SingleLine = true));
@@ -36,10 +27,34 @@ public static class Program
             stop.TrySetResult();
         };
 
-        await using var game = new GameServer(gamePort.Value, logging.CreateLogger("game"));
-        game.Start();
-        Console.WriteLine($"game server on 127.0.0.1:{game.Port}");
-        await stop.Task;
+        DevServers servers;
+        try
+        {
+            servers = await DevServers.StartAsync(options, logging);
+        }
+        catch (PortInUseException e)
+        {
+            string option = e.Server switch
+            {
+                DevServerKind.Update => "--update-port",
+                DevServerKind.Report => "--report-port",
+                _ => "--game-port",
+            };
+            Console.Error.WriteLine($"Kesh.DevServer: {e.Message}; start with {option} N (0 takes any free port)");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kesh.DevServer: {e.Message}");
+            return 2;
+        }
+        await using (servers)
+        {
+            if (servers.Update is { } update) Console.WriteLine($"update server on 127.0.0.1:{update.Port} serving {update.Folder}");
+            if (servers.Report is { } report) Console.WriteLine($"report server on 127.0.0.1:{report.Port} keeping {report.DataFolder}");
+            if (servers.Game is { } game) Console.WriteLine($"game server on 127.0.0.1:{game.Port}");
+            await stop.Task;
+        }
         return 0;
     }
 }

@@ -34,6 +34,15 @@ internal sealed class GameOptions
           --script-timeout S
                           stop a script that runs S seconds without letting a frame pass (default 5,
                           0 for never)
+          --update-server URL
+                          use this update server instead of starting the local one
+          --update-port N start the local update server on port N instead of the configured one
+                          (0 takes any free port; the game follows it)
+          --report-port N start the local report server on port N instead of the configured one
+          --game-port N   start the local game server on port N instead of the configured one
+          --no-local-servers
+                          start none of the local update, report and game servers (they start by
+                          default)
           --press X,Y@F   (tests) press the mouse at window pixel X,Y (from the top left) in frame F
                           and release it in the next frame; may be given more than once
           --help          show this text
@@ -51,6 +60,11 @@ internal sealed class GameOptions
     public bool Stats { get; private set; }
     public TimeSpan? ScriptTimeout { get; private set; } = TimeSpan.FromSeconds(5);
     public List<PressOption> Presses { get; } = [];
+    public string? UpdateServer { get; private set; }
+    public int? UpdatePort { get; private set; }
+    public int? ReportPort { get; private set; }
+    public int? GamePort { get; private set; }
+    public bool NoLocalServers { get; private set; }
 
     /// <summary>Reads the options; the error text is set when they cannot be understood.</summary>
     public static GameOptions Parse(string[] args, out string? error)
@@ -135,6 +149,27 @@ internal sealed class GameOptions
                     }
                     o.Presses.Add(p);
                     break;
+                case "--update-server":
+                    if (!TryValue(args, ref i, out var url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--update-server needs an http or https URL";
+                        return o;
+                    }
+                    o.UpdateServer = url.TrimEnd('/');
+                    break;
+                case "--update-port" or "--report-port" or "--game-port":
+                    if (!TryValue(args, ref i, out var number) || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
+                    {
+                        error = $"{a} needs a port number from 0 to 65535";
+                        return o;
+                    }
+                    if (a == "--update-port") o.UpdatePort = port;
+                    else if (a == "--report-port") o.ReportPort = port;
+                    else o.GamePort = port;
+                    break;
+                case "--no-local-servers":
+                    o.NoLocalServers = true;
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return o;
@@ -143,6 +178,8 @@ internal sealed class GameOptions
         if (o.ScreenshotPath is not null && o.Headless) error = "--screenshot needs a window; leave out --headless";
         else if (o.Presses.Count > 0 && o.Headless) error = "--press needs a window; leave out --headless";
         else if (o.Stats && o.Headless) error = "--stats counts what the window draws; leave out --headless";
+        else if (o.UpdateServer is not null && o.UpdatePort is not null) error = "--update-server and --update-port exclude each other";
+        else if (o.NoLocalServers && (o.UpdatePort ?? o.ReportPort ?? o.GamePort) is not null) error = "--no-local-servers starts no server to move; leave out the port options";
         return o;
     }
 

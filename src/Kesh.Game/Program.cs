@@ -25,6 +25,20 @@ if (GameOptions.DataFolderProblem(options.DataFolder) is { } dataProblem)
 
 ScriptHostSettings.Timeout = options.ScriptTimeout;
 
+if (!options.Headless && !DesktopWindow.DisplayAvailable)
+{
+    Console.Error.WriteLine("Kesh.Game: no display found; run with --headless, or start a virtual display (for example: xvfb-run -a dotnet run --project src/Kesh.Game).");
+    return 1;
+}
+
+// Stopped when the program ends, after the engine.
+using var localServers = LocalServers.Start(options, out var serverProblem);
+if (serverProblem is not null)
+{
+    Console.Error.WriteLine($"Kesh.Game: {serverProblem}");
+    return 2;
+}
+
 if (options.Headless)
 {
     using var host = new HeadlessHost();
@@ -33,12 +47,6 @@ if (options.Headless)
     Scenes.Load(options.Scene);
     host.RunRealtimeFrames(options.Frames, options.FrameRateCap);
     return 0;
-}
-
-if (!DesktopWindow.DisplayAvailable)
-{
-    Console.Error.WriteLine("Kesh.Game: no display found; run with --headless, or start a virtual display (for example: xvfb-run -a dotnet run --project src/Kesh.Game).");
-    return 1;
 }
 
 using (var window = new DesktopWindow())

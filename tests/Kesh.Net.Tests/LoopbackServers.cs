@@ -51,4 +51,19 @@ internal static class LoopbackServers
     }
 
     public static int Port(this Socket listener) => ((IPEndPoint)listener.LocalEndPoint!).Port;
+
+    /// <summary>Whether something listens on the loopback port: a refused connect says no.</summary>
+    public static async Task<bool> Answers(int port)
+    {
+        using var client = new TcpClient();
+        try
+        {
+            await client.ConnectAsync(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+        {
+            return false;
+        }
+    }
 }

@@ -1,0 +1,109 @@
+using System.Data.Common;
+using System.Net;
+using Kesh.DevServer;
+using Kesh.Engine;
+using Kesh.Shell.Boot;
+using Microsoft.Extensions.Logging;
+
+namespace Kesh.Game;
+
+/// <summary>
+/// The update, report and game servers the game runs on loopback for itself: each on the port the
+/// local configuration names for it, when that names this machine. Moving one with an option moves
+/// the configuration (in memory) with it, so the game talks to what was started.
+/// </summary>
+internal sealed class LocalServers : IDisposable
+{
+    /// <summary>The report server's store, under the persistent data folder.</summary>
+    public const string ReportDataFolder = "local-servers/report";
+
+    private readonly ILoggerFactory logging;
+    private DevServers? servers;
+
+    private LocalServers(ILoggerFactory logging, DevServers? servers)
+    {
+        this.logging = logging;
+        this.servers = servers;
+    }
+
+    /// <summary>The update-server folder the content build writes beside the executable.</summary>
+    public static string UpdateFolder => Path.Combine(AppContext.BaseDirectory, "update");
+
+    /// <summary>Starts what the options and the configuration ask for; null with a one-line reason when a server cannot start.</summary>
+    public static LocalServers? Start(GameOptions options, out string? error)
+    {
+        error = null;
+        var config = GameConfig.localConfig;
+        if (options.UpdateServer is { } external) config.assetDomain = external;
+        var logging = LoggerFactory.Create(builder => builder.AddProvider(new EngineLogProvider()));
+        if (options.NoLocalServers) return new LocalServers(logging, null);
+
+        var wanted = new DevServerOptions
+        {
+            UpdateFolder = UpdateFolder,
+            UpdatePort = options.UpdateServer is null ? options.UpdatePort ?? LoopbackPort(config.assetDomain) : null,
+            ReportPort = options.ReportPort ?? LoopbackPort(config.reportServer),
+            ReportData = Path.Combine(Device.persistentDataPath, ReportDataFolder),
+            ReportSalt = config.reportSalt,
+            GamePort = options.GamePort ?? (IsLoopback(config.loginServer) ? GameUtil.loginServerPort : null),
+        };
+        try
+        {
+            var started = DevServers.StartAsync(wanted, logging).GetAwaiter().GetResult();
+            var running = new List<string>(3);
+            if (started.Update is { } update)
+            {
+                config.assetDomain = update.BaseUrl;
+                running.Add("update " + update.BaseUrl);
+            }
+            if (started.Report is { } report)
+            {
+                config.reportServer = report.BaseUrl;
+                running.Add("report " + report.BaseUrl);
+            }
+            if (started.Game is { } game)
+            {
+                if (!IsLoopback(config.loginServer)) config.loginServer = "127.0.0.1";
+                GameUtil.loginServerPort = game.Port;
+                running.Add($"game 127.0.0.1:{game.Port}");
+            }
+            if (running.Count > 0) EngineLog.Info("local servers: " + string.Join(", ", running));
+            return new LocalServers(logging, started);
+        }
+        catch (PortInUseException e)
+        {
+            string hint = e.Server switch
+            {
+                DevServerKind.Update => "--update-port N or --update-server URL",
+                DevServerKind.Report => "--report-port N or --no-local-servers",
+                _ => "--game-port N or --no-local-servers",
+            };
+            error = $"{e.Message}; start with {hint}";
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            error = $"{e.Message} Build the game again, or start with --update-server URL or --no-local-servers.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException)
+        {
+            error = $"the local servers could not start: {e.Message}; start with --no-local-servers to run without them";
+        }
+        logging.Dispose();
+        return null;
+    }
+
+    /// <summary>The port of an http URL on this machine, or null for any other server.</summary>
+    private static int? LoopbackPort(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback ? uri.Port : null;
+
+    private static bool IsLoopback(string host) =>
+        host == "localhost" || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
+
+    /// <summary>Stops the servers and waits until they are down.</summary>
+    public void Dispose()
+    {
+        servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        servers = null;
+        logging.Dispose();
+    }
+}
