@@ -3,6 +3,7 @@ namespace Kesh.DevServer.Update;
 /// <summary>A response body that aborts the connection once a number of bytes has gone through.</summary>
 internal sealed class CuttingStream(Stream inner, long limit, Action cut) : Stream
 {
+    private static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(150);
     private long written;
 
     public override bool CanRead => false;
@@ -37,6 +38,8 @@ internal sealed class CuttingStream(Stream inner, long limit, Action cut) : Stre
         if (part.Length < buffer.Length || written >= limit)
         {
             await inner.FlushAsync(cancellationToken);
+            // Lets the bytes sent so far reach the client before the connection goes, as a dropped line would.
+            await Task.Delay(SettleTime, cancellationToken);
             cut();
             throw new OperationCanceledException("response cut by the update server's fault setting");
         }

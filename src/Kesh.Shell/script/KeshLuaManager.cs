@@ -29,6 +29,9 @@ public sealed class KeshLuaManager : Component
     private Routine? bundleLoad;
     private WebRequest? bundleRequest;
 
+    private readonly Queue<(int Point, string Url)> reports = new();
+    private bool sendingReports;
+
     public static KeshLuaManager? Instance => KeshSingleton.GetSingleTon<KeshLuaManager>();
 
     /// <summary>The classes bound on the next state; the host sets it before the first start.</summary>
@@ -252,26 +255,33 @@ public sealed class KeshLuaManager : Component
     }
 
     /// <summary>Sends one report point (or, for point 0, a download report) in the background.</summary>
-    public void getHttpRequest(int point, string fileUrl, long fileSize, long downSize) =>
-        StartRoutine(SendReport(point, fileUrl, fileSize, downSize));
-
-    private static IEnumerator SendReport(int point, string fileUrl, long fileSize, long downSize)
+    public void getHttpRequest(int point, string fileUrl, long fileSize, long downSize)
     {
-        if (point != 0)
+        string url = point != 0 ? GameUtil.getSavePointKey(point, true) : GameUtil.getUpadatePointUrl(fileUrl, fileSize, downSize);
+        reports.Enqueue((point, url));
+        if (!sendingReports) StartRoutine(SendReports());
+    }
+
+    // One report at a time: they reach the server in the order they happened, and each delivered
+    // point joins the record the previous one left (two at once would each write the record
+    // without the other's point).
+    private IEnumerator SendReports()
+    {
+        sendingReports = true;
+        while (reports.TryDequeue(out var report))
         {
-            string record = GameUtil.setSavePointData(point);
-            if (record.Length < 2) yield break;
-            using var request = WebRequest.Get(GameUtil.getSavePointKey(point, true)).Send();
+            string record = "";
+            if (report.Point != 0)
+            {
+                record = GameUtil.setSavePointData(report.Point);
+                if (record.Length < 2) continue;
+            }
+            using var request = WebRequest.Get(report.Url).Send();
             yield return request;
             if (request.error is not null) EngineLog.Info(HttpErrorPrefix + request.error);
-            else if (request.text == "0") SettingsStore.SetString(GameUtil.SavePointKey, record);
+            else if (report.Point != 0 && request.text == "0") SettingsStore.SetString(GameUtil.SavePointKey, record);
         }
-        else
-        {
-            using var request = WebRequest.Get(GameUtil.getUpadatePointUrl(fileUrl, fileSize, downSize)).Send();
-            yield return request;
-            if (request.error is not null) EngineLog.Info(HttpErrorPrefix + request.error);
-        }
+        sendingReports = false;
     }
 
     protected override void OnDestroy()
