@@ -53,6 +53,14 @@ public sealed class BootScreenTests
         return (r / n, g / n, b / n);
     }
 
+    /// <summary>Each box holds at least its number of light pixels: a text stands there.</summary>
+    private static void AssertLight(Screenshot shot, (string What, int X0, int Y0, int X1, int Y1, int Min)[] boxes)
+    {
+        var missing = boxes.Select(b => (b, n: Count(shot, b.X0, b.Y0, b.X1, b.Y1, IsLight)))
+            .Where(c => c.n < c.b.Min).Select(c => $"{c.b.What}: {c.n} light pixels, expected at least {c.b.Min}").ToList();
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
     [SkippableFact]
     public void The_fill_covers_42_percent_of_the_trough_and_the_texts_stand_where_they_belong()
     {
@@ -79,9 +87,7 @@ public sealed class BootScreenTests
             ("speed text under the bar's right end", 940, 660, 1066, 688, 120),
             ("version text in the bottom-right corner", 1190, 684, 1264, 714, 60),
         };
-        var missing = texts.Select(t => (t, n: Count(shot, t.X0, t.Y0, t.X1, t.Y1, IsLight)))
-            .Where(c => c.n < c.t.Min).Select(c => $"{c.t.What}: {c.n} light pixels, expected at least {c.t.Min}").ToList();
-        Assert.True(missing.Count == 0, string.Join("\n", missing));
+        AssertLight(shot, texts);
         // Beside the status text the panel is dark: the light pixels above are the text's own.
         Assert.True(Count(shot, 150, 586, 340, 618, IsLight) < 20, "light pixels on the panel beside the status text");
     }
@@ -111,9 +117,7 @@ public sealed class BootScreenTests
             ("OK label", 470, 455, 550, 487, 120),
             ("Cancel label", 720, 455, 820, 487, 200),
         };
-        var missing = texts.Select(t => (t, n: Count(question, t.X0, t.Y0, t.X1, t.Y1, IsLight)))
-            .Where(c => c.n < c.t.Min).Select(c => $"{c.t.What}: {c.n} light pixels, expected at least {c.t.Min}").ToList();
-        Assert.True(missing.Count == 0, string.Join("\n", missing));
+        AssertLight(question, texts);
 
         // Held down, the OK button swaps to its darker pressed picture.
         var held = Shoot("boot-preview-question", "boot-preview-question-pressed", 60, "--press", $"{OkX},{OkY}@60");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kesh.Engine;
 using Kesh.Engine.UI;
 using Kesh.Shell.Assets;
@@ -10,13 +11,14 @@ namespace Kesh.Game.Demo;
 /// <summary>
 /// The boot screen held still in the middle of a download: "boot-preview" shows the bar at 42 % with
 /// its status, speed and version texts, "boot-preview-question" adds the download-size question over
-/// it behind the modal backdrop. Both come from the boot bundle's templates, as the boot makes them.
+/// it behind the modal backdrop. Both come from the boot bundle's templates, made as the boot makes them.
 /// </summary>
 internal static class BootPreviewScene
 {
     public const string Screen = "boot-preview";
     public const string Question = "boot-preview-question";
-    public const float Progress = 0.42f;
+    public const int Percent = 42;
+    public const float Progress = Percent / 100f;
     public const string Speed = "1536KB/S";
     public const string Version = "2.0.1";
     public const string DownloadSize = "20.0M";
@@ -43,35 +45,21 @@ internal static class BootPreviewScene
         canvas.worldCamera = camera;
         boot.AddComponent<CanvasScaler>();
         boot.AddComponent<GraphicRaycaster>();
-
-        var screen = AssetBundleManager.InstantiateGameObject(GameBootstrap.bootstrapPath, GameBootstrap.BootScreenAsset);
-        if (screen is null)
+        // The boot's own first step makes the screen from the boot bundle and fits it to the canvas.
+        boot.AddComponent<GameBootstrap>();
+        if (boot.GetComponentInChildren<GameStartController>(true) is not { } controller)
         {
-            EngineLog.Error($"The boot screen '{GameBootstrap.BootScreenAsset}' could not be made from '{GameBootstrap.bootstrapPath}'.");
+            EngineLog.Error($"No boot screen with a {nameof(GameStartController)} came up; the preview stays empty.");
             return;
         }
-        var node = screen.transform;
-        node.SetParent(boot.transform, false);
-        if (screen.rectTransform is { } rect)
-        {
-            rect.anchorMin = Vector2.zero;
-            rect.anchorMax = Vector2.one;
-            rect.offsetMin = Vector2.zero;
-            rect.offsetMax = Vector2.zero;
-        }
-        GameUtil.SetLayer(node, GameUtil.UILayer);
-        if (screen.GetComponent<GameStartController>() is not { } controller)
-        {
-            EngineLog.Error($"The boot screen '{GameBootstrap.BootScreenAsset}' has no {nameof(GameStartController)}.");
-            return;
-        }
+        var node = controller.transform;
         // The preview shows the look of one moment, so the state machine is held where it stands.
         controller.StopAllRoutines();
         controller.isProgressAnim = false;
         if (node.Find(GameStartController.BarPath)?.GetComponent<Image>() is { } bar) bar.enabled = true;
         node.Find(GameStartController.BarFillPath)?.gameObject.SetActive(true);
         if (controller.m_progressImg is { } fill) fill.fillAmount = Progress;
-        if (controller.m_tickText is { } tick) tick.text = BootTexts.Get(BootText.DownloadingResource) + "42%";
+        if (controller.m_tickText is { } tick) tick.text = BootTexts.Get(BootText.DownloadingResource) + Percent.ToString(CultureInfo.InvariantCulture) + "%";
         if (controller.m_speedText is { } speed) speed.text = Speed;
         if (node.Find(GameStartController.VersionTextPath)?.GetComponent<Text>() is { } version) version.text = Version;
     }
