@@ -27,6 +27,7 @@ internal sealed class GameOptions
                             list           a chat of 1,000 recycled rows
                             effects        the scan-line blur
                             chat           texts with pictures and links
+                            boot-preview, boot-preview-question the boot screen during a download, and its download-size question
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit

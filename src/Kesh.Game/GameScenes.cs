@@ -29,5 +29,6 @@ internal static class GameScenes
         ListScene.Register();
         EffectsScene.Register();
         ChatScene.Register();
+        BootPreviewScene.Register();
     }
 }
