@@ -6,6 +6,7 @@ using Kesh.Shell.Core;
 using Kesh.Shell.Dungeon;
 using Kesh.Shell.Net;
 using Kesh.Shell.Script;
+using Kesh.Shell.Sound;
 using Kesh.Shell.UI;
 using Kesh.Shell.WorldMap;
 using KeshLib.Log;
@@ -98,6 +99,8 @@ public static class ShellBindLists
         r => r.Class<CustomText>(),
         r => r.Class<Localization>(),
         r => r.Class(typeof(LocalizationImporter)),
+        r => r.Class<SMSound>(),
+        r => r.Class<SoundManager>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
