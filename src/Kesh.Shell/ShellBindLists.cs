@@ -99,6 +99,7 @@ public static class ShellBindLists
         r => r.Class<CustomText>(),
         r => r.Class<Localization>(),
         r => r.Class(typeof(LocalizationImporter)),
+        r => r.Class<SoundManagerSettings>(),
         r => r.Class<SMSound>(),
         r => r.Class<SoundManager>(),
     ]);
