@@ -151,9 +151,9 @@ public sealed class SoundManager : Component
 
     public static void StopMusic() => Instance?.DoStopMusic();
 
-    public static SMSound? PlaySound(AudioClip clip) => Instance?.PlayClip(clip, pausable: true);
+    public static SMSound? PlaySound(AudioClip? clip) => Instance?.PlayClip(clip, pausable: true);
 
-    public static SMSound? PlaySoundUI(AudioClip clip) => Instance?.PlayClip(clip, pausable: false);
+    public static SMSound? PlaySoundUI(AudioClip? clip) => Instance?.PlayClip(clip, pausable: false);
 
     public static SMSound? PlaySound(string? assetBundleName, string? name) => Instance?.PlayByName(assetBundleName, name, pausable: true);
 
@@ -291,8 +291,13 @@ public sealed class SoundManager : Component
         return sound;
     }
 
-    private SMSound PlayClip(AudioClip clip, bool pausable)
+    private SMSound PlayClip(AudioClip? clip, bool pausable)
     {
+        if (clip is null)
+        {
+            EngineLog.Warning("Sound null or empty");
+            return new SMSound();
+        }
         var sound = new SMSound { Name = clip.name };
         if (!TakeSource(sound, pausable)) return sound;
         sound.Source!.clip = clip;

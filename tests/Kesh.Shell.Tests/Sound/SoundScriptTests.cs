@@ -59,8 +59,9 @@ public sealed class SoundScriptTests : IDisposable
     {
         var e = Assert.Throws<LuaScriptException>(() => ScriptFixture.Run("SoundManager.PlaySound({})"));
         Assert.Contains("PlaySound", e.Message);
-        var refused = ScriptFixture.Run("return SoundManager.PlaySound('').IsValid");
-        Assert.Equal(false, refused);
+        Assert.Equal(false, ScriptFixture.Run("return SoundManager.PlaySound('').IsValid"));
+        Assert.Equal(false, ScriptFixture.Run("return SoundManager.PlaySound(nil).IsValid"));
+        Assert.Equal(false, ScriptFixture.Run("return SoundManager.PlaySoundUI(nil):SetVolume(2).IsValid"));
         f.Host.RunFrames(3);
         Assert.Equal(true, ScriptFixture.Run("return SoundManager.PlaySound('Hit').IsValid"));
     }
