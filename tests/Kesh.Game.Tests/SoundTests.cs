@@ -10,6 +10,8 @@ public sealed class SoundTests
 {
     private static (int Code, string Out, string Err) RunScene(string alsaConfig)
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the sound devices are configured the Linux way");
+        GameProcess.RequireDisplay();
         var folder = Directory.CreateTempSubdirectory("kesh-sound-").FullName;
         var config = Path.Combine(folder, "asound.conf");
         File.WriteAllText(config, alsaConfig);
@@ -21,8 +23,6 @@ public sealed class SoundTests
     [SkippableFact]
     public void With_a_device_the_music_and_both_effects_reach_the_audio_output()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the null sound device is configured the Linux way");
-        GameProcess.RequireDisplay();
         var (code, stdout, err) = RunScene("pcm.!default {\n  type null\n}\n");
         Assert.True(code == 0, err);
         Assert.Contains("sound: music town", err);
@@ -37,8 +37,6 @@ public sealed class SoundTests
     [SkippableFact]
     public void Without_a_device_one_warning_and_the_sounds_still_run_in_the_game()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the missing sound device is configured the Linux way");
-        GameProcess.RequireDisplay();
         var (code, stdout, err) = RunScene("pcm.!default {\n  type hw\n  card 97\n}\nctl.!default {\n  type hw\n  card 97\n}\n");
         Assert.True(code == 0, err);
         Assert.Equal(1, err.Split('\n').Count(l => l.Contains("No audio device could be opened", StringComparison.Ordinal)));

@@ -191,49 +191,31 @@ public sealed class SoundManager : Component
             if (EngineObject.IsAlive(sound.Source) && !sound.Source!.ignoreListenerPause) manager.Stop(sound);
     }
 
-    public static void SetMusicVolume(float volume)
-    {
-        var manager = Instance;
-        if (manager is null) return;
-        manager._settings.SetMusicVolume(volume);
-        manager._settings.SaveSettings();
-        manager.ApplyMusicVolume();
-    }
+    public static void SetMusicVolume(float volume) => Change(s => s.SetMusicVolume(volume), m => m.ApplyMusicVolume());
 
     public static float GetMusicVolume() => Instance?._settings.GetMusicVolume() ?? 0f;
 
-    public static void SetMusicMuted(bool mute)
-    {
-        var manager = Instance;
-        if (manager is null) return;
-        manager._settings.SetMusicMuted(mute);
-        manager._settings.SaveSettings();
-        manager.ApplyMusicMuted();
-    }
+    public static void SetMusicMuted(bool mute) => Change(s => s.SetMusicMuted(mute), m => m.ApplyMusicMuted());
 
     public static bool GetMusicMuted() => Instance?._settings.GetMusicMuted() ?? false;
 
-    public static void SetSoundVolume(float volume)
-    {
-        var manager = Instance;
-        if (manager is null) return;
-        manager._settings.SetSoundVolume(volume);
-        manager._settings.SaveSettings();
-        manager.ApplySoundVolume();
-    }
+    public static void SetSoundVolume(float volume) => Change(s => s.SetSoundVolume(volume), m => m.ApplySoundVolume());
 
     public static float GetSoundVolume() => Instance?._settings.GetSoundVolume() ?? 0f;
 
-    public static void SetSoundMuted(bool mute)
+    public static void SetSoundMuted(bool mute) => Change(s => s.SetSoundMuted(mute), m => m.ApplySoundMuted());
+
+    public static bool GetSoundMuted() => Instance?._settings.GetSoundMuted() ?? false;
+
+    /// <summary>Stores a player choice, saves all four values and brings the sources in line.</summary>
+    private static void Change(Action<SoundManagerSettings> store, Action<SoundManager> apply)
     {
         var manager = Instance;
         if (manager is null) return;
-        manager._settings.SetSoundMuted(mute);
+        store(manager._settings);
         manager._settings.SaveSettings();
-        manager.ApplySoundMuted();
+        apply(manager);
     }
-
-    public static bool GetSoundMuted() => Instance?._settings.GetSoundMuted() ?? false;
 
     /// <summary>Voice chat has no player in this shell yet; the call is accepted and plays nothing.</summary>
     public static void PlayChatSound(string? url, int sampleSize, int channels)
