@@ -1,3 +1,5 @@
+using Kesh.Engine;
+
 namespace Kesh.Game.Tests;
 
 /// <summary>
@@ -42,5 +44,29 @@ public sealed class SoundTests
         Assert.Equal(1, err.Split('\n').Count(l => l.Contains("No audio device could be opened", StringComparison.Ordinal)));
         Assert.Contains("sound: coin playing", err);
         Assert.Contains("audio: no device", stdout);
+    }
+
+    [Theory]
+    [InlineData("sounds/click.u3d", "click", 0.01f, 1f)]
+    [InlineData("sounds/se_ok.u3d", "se_ok", 0.1f, 1f)]
+    [InlineData("sounds/coin.u3d", "coin", 0.1f, 1f)]
+    [InlineData("sounds/hit.u3d", "hit", 0.1f, 1f)]
+    [InlineData("sounds/step.u3d", "step", 0.05f, 1f)]
+    [InlineData("music/town.u3d", "town", 30f, 60f)]
+    [InlineData("music/dungeon.u3d", "dungeon", 30f, 60f)]
+    public void The_shipped_clips_decode_to_sound_of_their_length(string bundle, string name, float shortest, float longest)
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(Path.GetDirectoryName(GameProcess.ExecutablePath)!, "packaged", "android", bundle);
+        Assert.True(new FileInfo(path).Length < 400 * 1024, $"{bundle} is larger than 400 KiB");
+        var loaded = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(loaded);
+        var clip = loaded.LoadAsset<AudioClip>(name);
+        Assert.NotNull(clip);
+        Assert.InRange(clip.length, shortest, longest);
+        Assert.True(clip.LoadAudioData());
+        float peak = clip.Samples!.Max(MathF.Abs);
+        Assert.InRange(peak, 0.3f, 1f);
+        loaded.Unload(true);
     }
 }
