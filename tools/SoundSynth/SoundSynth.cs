@@ -188,7 +188,7 @@ static float[] Step() => Concat((Noise(0.12f, 0.03f, 0.15f, 3), 0f), (Sweep(140f
 
 // A looped piece: melody over chords, one bar per chord, 4 beats a bar. Notes that ring past the end
 // of the loop wrap round to its start, so the loop joins without a gap.
-static float[] Render(float bpm, string[] chords, string[] melody, Action<int, int[], float, float[]> bassAndDrums, float leadDecay)
+static float[] Render(float bpm, string[] chords, string[] melody, Action<int[], float, float[]> bassAndDrums, float leadDecay)
 {
     float beat = 60f / bpm;
     int bars = chords.Length;
@@ -198,7 +198,7 @@ static float[] Render(float bpm, string[] chords, string[] melody, Action<int, i
         int[] chord = [.. chords[bar].Split(' ').Select(Note)];
         float barStart = bar * 4 * beat;
         Add(buffer, (int)(barStart * Rate), Pad([.. chord.Select(n => n + 12)], 4 * beat + 0.3f), 0.10f);
-        bassAndDrums(bar, chord, barStart, buffer);
+        bassAndDrums(chord, barStart, buffer);
         float at = 0f;
         foreach (var token in melody[bar].Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -231,7 +231,7 @@ static float[] Town()
     float beat = 60f / bpm;
     var kick = Kick();
     var hat = Noise(0.06f, 0.015f, 0.95f, 7);
-    return Render(bpm, chords, melody, (bar, chord, start, buffer) =>
+    return Render(bpm, chords, melody, (chord, start, buffer) =>
     {
         int root = chord[0] - 12;
         // Root, fifth and octave in a walking bounce.
@@ -261,7 +261,7 @@ static float[] Dungeon()
     float beat = 60f / bpm;
     var kick = Kick(0.5f);
     var rattle = Noise(0.18f, 0.05f, 0.6f, 11);
-    return Render(bpm, chords, melody, (bar, chord, start, buffer) =>
+    return Render(bpm, chords, melody, (chord, start, buffer) =>
     {
         int root = chord[0] - 12;
         // A low ostinato in eighths: root, root, fifth, root, octave, root, fifth, root.
