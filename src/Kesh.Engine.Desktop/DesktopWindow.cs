@@ -27,6 +27,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Figures of the last <see cref="Run"/>.</summary>
     public FrameStats Stats { get; private set; } = new();
 
+    /// <summary>The audio device's side of the last frame (see <see cref="AudioOutput.Report"/>).</summary>
+    public string AudioReport => audio?.Report() ?? "audio: no device";
+
     /// <summary>Called before each frame with the number of the frame about to run (1 for the first), after
     /// the devices were read: a place to report extra input.</summary>
     public Action<int>? BeforeFrame { get; set; }

@@ -28,10 +28,12 @@ internal sealed class GameOptions
                             effects        the scan-line blur
                             chat           texts with pictures and links
                             boot-preview, boot-preview-question the boot screen during a download, and its download-size question
+                            sound          the town music and a few effects through the sound manager
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
-          --stats         print frames per second and draw calls per frame when the run ends
+          --stats         print frames per second, draw calls per frame and what the audio device
+                          played when the run ends
           --script-timeout S
                           stop a script that runs S seconds without letting a frame pass (default 5,
                           0 for never)

@@ -30,5 +30,6 @@ internal static class GameScenes
         EffectsScene.Register();
         ChatScene.Register();
         BootPreviewScene.Register();
+        SoundScene.Register();
     }
 }

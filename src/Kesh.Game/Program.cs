@@ -61,8 +61,14 @@ using (var window = new DesktopWindow())
     Scenes.Load(options.Scene);
     if (options.Presses.Count > 0) window.BeforeFrame = frame => InjectPresses(options.Presses, frame);
     window.Run(options.Frames ?? (options.ScreenshotPath is null ? null : 1), options.ScreenshotPath);
+    // Read before the shutdown, which stops every source.
+    string audioReport = window.AudioReport;
     EngineLoop.Shutdown();
-    if (options.Stats) Console.WriteLine(window.Stats);
+    if (options.Stats)
+    {
+        Console.WriteLine(window.Stats);
+        Console.WriteLine(audioReport);
+    }
 }
 return 0;
 

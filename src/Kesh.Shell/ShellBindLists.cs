@@ -6,6 +6,7 @@ using Kesh.Shell.Core;
 using Kesh.Shell.Dungeon;
 using Kesh.Shell.Net;
 using Kesh.Shell.Script;
+using Kesh.Shell.Sound;
 using Kesh.Shell.UI;
 using Kesh.Shell.WorldMap;
 using KeshLib.Log;
@@ -110,6 +111,9 @@ public static class ShellBindLists
         r => r.Class<DownloadManager>(),
         // Form fields and request headers of a queued request.
         r => r.Class<Dictionary<string, string>>(),
+        r => r.Class<SoundManagerSettings>(),
+        r => r.Class<SMSound>(),
+        r => r.Class<SoundManager>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

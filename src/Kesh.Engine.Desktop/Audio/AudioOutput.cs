@@ -25,6 +25,7 @@ internal sealed class AudioOutput : IDisposable
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> gone = [];
+    private readonly SortedSet<string> startedClips = new(StringComparer.Ordinal);
     private readonly bool ready;
 
     public AudioOutput()
@@ -65,7 +66,7 @@ internal sealed class AudioOutput : IDisposable
                 voices.Add(src, voice);
             }
             voice.seen = true;
-            Sync(src, voice);
+            Sync(src, voice, startedClips);
         }
         foreach (var (src, v) in voices) if (!v.seen) gone.Add(src);
         foreach (var src in gone)
@@ -76,7 +77,7 @@ internal sealed class AudioOutput : IDisposable
         gone.Clear();
     }
 
-    private static void Sync(AudioSource src, Voice voice)
+    private static void Sync(AudioSource src, Voice voice, SortedSet<string> started)
     {
         float group = src.outputAudioMixerGroup?.volume ?? 1f;
         Raylib.SetSoundVolume(voice.sound, src.mute ? 0f : Mathf.Clamp01(src.volume * group));
@@ -87,6 +88,7 @@ internal sealed class AudioOutput : IDisposable
             if (!voice.started || restarted)
             {
                 Raylib.PlaySound(voice.sound);
+                started.Add(voice.clip.name);
                 voice.started = true;
                 voice.paused = false;
             }
@@ -106,6 +108,17 @@ internal sealed class AudioOutput : IDisposable
             voice.paused = true;
         }
         voice.lastTime = src.time;
+    }
+
+    /// <summary>What the device did: the clips that were started on it, and those it still holds a voice for
+    /// (their sources still sound). Whether a voice is mid-buffer at this instant is left out: a device
+    /// that is not paced in real time drains short buffers between frames.</summary>
+    public string Report()
+    {
+        if (!ready) return "audio: no device";
+        var held = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var v in voices.Values) held.Add(v.clip.name);
+        return $"audio: started {string.Join(", ", startedClips)}; voices {string.Join(", ", held)}";
     }
 
     private unsafe bool TryGetSound(AudioClip clip, out Sound sound)

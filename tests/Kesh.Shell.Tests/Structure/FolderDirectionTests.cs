@@ -19,6 +19,7 @@ public sealed partial class FolderDirectionTests(ITestOutputHelper output)
         ["dungeon"] = 2,
         ["worldmap"] = 3,
         ["script"] = 4,
+        ["sound"] = 4,
         ["ui"] = 5,
         ["startup"] = 6,
         [RootFolder] = 7,
