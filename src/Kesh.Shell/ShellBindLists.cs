@@ -6,6 +6,7 @@ using Kesh.Shell.Core;
 using Kesh.Shell.Dungeon;
 using Kesh.Shell.Net;
 using Kesh.Shell.Script;
+using Kesh.Shell.TileMap;
 using Kesh.Shell.UI;
 using Kesh.Shell.WorldMap;
 using KeshLib.Log;
@@ -98,6 +99,15 @@ public static class ShellBindLists
         r => r.Class<CustomText>(),
         r => r.Class<Localization>(),
         r => r.Class(typeof(LocalizationImporter)),
+        r => r.Class<MeshMode>(),
+        r => r.Class<TileMeshSettings>(),
+        r => r.Class<TileSheet>(),
+        r => r.Class<TileMapData>(),
+        r => r.Class<TileMeshBehaviour>(),
+        r => r.Class<TileMeshSingleQuadBehaviour>(),
+        r => r.Class<TileMeshQuadGridBehaviour>(),
+        r => r.Class<TileChunkManager>(),
+        r => r.Class<TileMapBehaviour>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>
