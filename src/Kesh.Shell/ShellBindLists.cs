@@ -108,6 +108,7 @@ public static class ShellBindLists
         r => r.Class<TileMeshQuadGridBehaviour>(),
         r => r.Class<TileChunkManager>(),
         r => r.Class<TileMapBehaviour>(),
+        r => r.Class<DungeonTilePainter>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

@@ -29,8 +29,9 @@ public sealed class TileMapBehaviour : Component
             m_tileMeshSettings = value.Clone();
             if (previous is not null && previous.TileResolution != value.TileResolution) ClearTiles();
             Data.SetSize(value.TilesX, value.TilesY, null);
-            // A new mode made a new chunk, which has none of the tiles yet.
-            if (previous is not null && previous.MeshMode != value.MeshMode) SendTiles();
+            // A new mode makes a new chunk, and a rebuilt quad grid starts without texture coordinates:
+            // either way the chunk has none of the kept tiles yet.
+            if (previous is not null && !previous.Equals(value) && (previous.MeshMode != value.MeshMode || value.MeshMode == MeshMode.QuadGrid)) SendTiles();
         }
     }
 
@@ -56,8 +57,9 @@ public sealed class TileMapBehaviour : Component
     public void SetTile(int x, int y, Sprite? sprite)
     {
         if (sprite is null) return;
-        Data.SetItem(x, y, sprite);
+        // The chunk goes first: a sprite it refuses is not kept to fail again at the next rebuild.
         ChunkManager.Chunk?.SetTile(x, y, sprite);
+        Data.SetItem(x, y, sprite);
     }
 
     /// <summary>Empties every cell; a mesh that exists is made again without them.</summary>
