@@ -16,7 +16,8 @@ internal sealed class GameOptions
                           "shading" (the button looks), "ui-hud", "ui-messagebox", "ui-alert",
                           "ui-waiting", "ui-tooltip" (the UI services over a town HUD), "richtext"
                           (chat with pictures, text effects), "guide" (the tutorial mask),
-                          "localized" (a settings screen in three languages)
+                          "localized" (a settings screen in three languages), "dungeon-mesh"
+                          (a dungeon floor drawn through the tile mesh)
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit

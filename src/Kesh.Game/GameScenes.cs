@@ -25,5 +25,6 @@ internal static class GameScenes
         RichTextScene.Register();
         GuideScene.Register();
         LocalizedScene.Register();
+        DungeonMeshScene.Register();
     }
 }
