@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Kesh.Benchmarks.ScriptHost;
 using Kesh.Benchmarks.Startup;
+using Kesh.Benchmarks.TileMap;
 using Kesh.Benchmarks.UI;
 
 // Process-level figures run outside BenchmarkDotNet, whose process reuse would hide a cold start:
@@ -17,6 +18,8 @@ switch (args.FirstOrDefault())
         return 0;
     case DialogPoolFigures.Command:
         return DialogPoolFigures.Run();
+    case TileMeshFigures.Command:
+        return TileMeshFigures.Run();
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
