@@ -53,7 +53,7 @@ public sealed class TileChunkManager
         get
         {
             var chunk = GetChunk(0, 0);
-            if (chunk is not null && chunk.Settings is null && m_settings is not null) chunk.Settings = m_settings;
+            if (chunk is not null && !chunk.HasSettings && m_settings is not null) chunk.Settings = m_settings;
             return chunk;
         }
     }

@@ -23,6 +23,9 @@ public abstract class TileMeshBehaviour : Component
         set => ApplySettings(value);
     }
 
+    /// <summary>Whether settings were ever written, without copying them.</summary>
+    public bool HasSettings => m_settings is not null;
+
     public abstract void SetTile(int x, int y, Sprite sprite);
 
     public Rect GetTileBoundsLocal(int x, int y)
