@@ -2,6 +2,7 @@ using BenchmarkDotNet.Running;
 using Kesh.Benchmarks.Net;
 using Kesh.Benchmarks.ScriptHost;
 using Kesh.Benchmarks.Startup;
+using Kesh.Benchmarks.TileMap;
 using Kesh.Benchmarks.UI;
 
 // Process-level figures run outside BenchmarkDotNet, whose process reuse would hide a cold start:
@@ -20,6 +21,8 @@ switch (args.FirstOrDefault())
         return DialogPoolFigures.Run();
     case PackDownloadFigures.Command:
         return PackDownloadFigures.Run();
+    case TileMeshFigures.Command:
+        return TileMeshFigures.Run();
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

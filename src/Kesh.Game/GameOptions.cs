@@ -29,6 +29,7 @@ internal sealed class GameOptions
                             chat           texts with pictures and links
                             boot-preview, boot-preview-question the boot screen during a download, and its download-size question
                             sound          the town music and a few effects through the sound manager
+                            dungeon-mesh   a dungeon floor drawn through the chunked tile mesh
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit

@@ -31,5 +31,6 @@ internal static class GameScenes
         ChatScene.Register();
         BootPreviewScene.Register();
         SoundScene.Register();
+        DungeonMeshScene.Register();
     }
 }

@@ -7,6 +7,7 @@ using Kesh.Shell.Dungeon;
 using Kesh.Shell.Net;
 using Kesh.Shell.Script;
 using Kesh.Shell.Sound;
+using Kesh.Shell.TileMap;
 using Kesh.Shell.UI;
 using Kesh.Shell.WorldMap;
 using KeshLib.Log;
@@ -114,6 +115,16 @@ public static class ShellBindLists
         r => r.Class<SoundManagerSettings>(),
         r => r.Class<SMSound>(),
         r => r.Class<SoundManager>(),
+        r => r.Class<MeshMode>(),
+        r => r.Class<TileMeshSettings>(),
+        r => r.Class<TileSheet>(),
+        r => r.Class<TileMapData>(),
+        r => r.Class<TileMeshBehaviour>(),
+        r => r.Class<TileMeshSingleQuadBehaviour>(),
+        r => r.Class<TileMeshQuadGridBehaviour>(),
+        r => r.Class<TileChunkManager>(),
+        r => r.Class<TileMapBehaviour>(),
+        r => r.Class<DungeonTilePainter>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

@@ -16,6 +16,8 @@ internal sealed class GpuTextures : IDisposable
         public int width;
         public int height;
         public int version = int.MinValue;
+        public FilterMode filter;
+        public TextureWrapMode wrap;
     }
 
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -32,7 +34,11 @@ internal sealed class GpuTextures : IDisposable
             e = new Entry();
             entries.Add(texture, e);
         }
-        if (e.version == texture.Version && e.id != 0) return e.id;
+        if (e.version == texture.Version && e.id != 0)
+        {
+            if (e.filter != texture.filterMode || e.wrap != texture.wrapMode) ApplySampling(e, texture);
+            return e.id;
+        }
         // Engine rows run bottom to top, which is also the order GL reads them in: no flip needed.
         var pixels = texture.PixelSpan;
         fixed (Color32* data = pixels)
@@ -43,9 +49,7 @@ internal sealed class GpuTextures : IDisposable
                 e.id = Rlgl.LoadTexture(data, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
                 e.width = texture.width;
                 e.height = texture.height;
-                var handle = new Raylib_cs.Texture2D { Id = e.id, Width = e.width, Height = e.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
+                ApplySampling(e, texture);
             }
             else
             {
@@ -55,6 +59,15 @@ internal sealed class GpuTextures : IDisposable
         e.version = texture.Version;
         Uploads++;
         return e.id;
+    }
+
+    private static void ApplySampling(Entry e, EngineTexture texture)
+    {
+        var handle = new Raylib_cs.Texture2D { Id = e.id, Width = e.width, Height = e.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(handle, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(handle, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        e.filter = texture.filterMode;
+        e.wrap = texture.wrapMode;
     }
 
     /// <summary>Frees the GPU copies of textures that were destroyed.</summary>

@@ -18,6 +18,16 @@ public sealed class Texture2D : EngineObject
         pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture of the given layout, without mipmaps (none are made here).</summary>
+    public Texture2D(int width, int height, TextureFormat format, string name = "Texture") : this(width, height, name) => this.format = format;
+
+    public TextureFormat format { get; } = TextureFormat.RGBA32;
+
+    /// <summary>Sampling between pixels; drawn textures pick up a change at their next draw.</summary>
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
     public int width { get; private set; }
 
     public int height { get; private set; }

@@ -18,6 +18,7 @@ public sealed partial class FolderDirectionTests(ITestOutputHelper output)
         ["net"] = 2,
         ["dungeon"] = 2,
         ["worldmap"] = 3,
+        ["tilemap"] = 3,
         ["script"] = 4,
         ["sound"] = 4,
         ["ui"] = 5,
