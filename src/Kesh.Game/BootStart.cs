@@ -17,7 +17,11 @@ internal static class BootStart
         camera.backgroundColor = Color.black;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var boot = new SceneObject("Bootstrap", typeof(RectNode));
-        boot.AddComponent<Canvas>();
+        // Drawn by the main camera, so the UI manager's canvas (its own camera, drawn later) and the
+        // boot's dialogs on it come on top; an overlay canvas would cover them.
+        var canvas = boot.AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
         boot.AddComponent<CanvasScaler>();
         boot.AddComponent<GraphicRaycaster>();
         boot.AddComponent<GameBootstrap>();

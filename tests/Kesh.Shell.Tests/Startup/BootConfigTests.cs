@@ -54,10 +54,10 @@ public sealed class BootConfigTests : IDisposable
     }
 
     [Fact]
-    public void With_a_backup_domain_attempts_four_to_seven_go_there_and_one_route_report_is_made()
+    public async Task With_a_backup_domain_attempts_four_to_seven_go_there_and_one_route_report_is_made()
     {
         var backup = Directory.CreateTempSubdirectory("kesh-backup-").FullName;
-        using var backupServer = new ServerHandle(UpdateServer.StartAsync(backup).GetAwaiter().GetResult());
+        using var backupServer = new ServerHandle(await UpdateServer.StartAsync(backup));
         Renew(c =>
         {
             c.m_assetDomainBk = backupServer.Server.BaseUrl;
