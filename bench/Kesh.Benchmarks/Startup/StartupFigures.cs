@@ -4,8 +4,10 @@ namespace Kesh.Benchmarks.Startup;
 
 /// <summary>
 /// Process start to the script "main" having run ("DoMain2" on the game's console), beside a process
-/// that prints one line and quits. Each run is a fresh process with a fresh data folder, so nothing
-/// is warm but the operating system's file cache.
+/// that prints one line and quits: the scripts alone (scene "scripts"), the boot with nothing due
+/// (its local servers, the configuration fetch, the packs already installed), and the boot of a
+/// fresh install (both packs fetched and installed). Each run is a fresh process with a fresh copy
+/// of its data folder, so nothing is warm but the operating system's file cache.
 /// </summary>
 public static class StartupFigures
 {
@@ -25,11 +27,26 @@ public static class StartupFigures
         Console.WriteLine($"game: {game}");
         Console.WriteLine($"{Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
 
-        var hello = Measure(self, [HelloArgument], HelloArgument, onStandardError: false);
+        string[] ports = ["--update-port", "0", "--report-port", "0", "--game-port", "0"];
+        string[] boot = ["--headless", "--frames", "100000", .. ports];
+        var hello = Measure(self, [HelloArgument], HelloArgument, onStandardError: false, null);
         // The game logs to standard error.
-        var start = Measure(game, ["--headless", "--frames", "100000"], MainDoneLine, onStandardError: true);
-        Print("hello-world process to its line", hello);
-        Print($"game start to \"{MainDoneLine}\"", start);
+        var scripts = Measure(game, ["--headless", "--scene", "scripts", "--frames", "100000", .. ports], MainDoneLine, onStandardError: true, null);
+        string installed = Directory.CreateTempSubdirectory("kesh-installed-").FullName;
+        try
+        {
+            TimeToLine(game, boot, MainDoneLine, onStandardError: true, installed);
+            var upToDate = Measure(game, boot, MainDoneLine, onStandardError: true, installed);
+            var fresh = Measure(game, boot, MainDoneLine, onStandardError: true, null);
+            Print("hello-world process to its line", hello);
+            Print($"scripts only to \"{MainDoneLine}\"", scripts);
+            Print($"boot, nothing due, to \"{MainDoneLine}\"", upToDate);
+            Print($"boot, fresh install, to \"{MainDoneLine}\"", fresh);
+        }
+        finally
+        {
+            Directory.Delete(installed, recursive: true);
+        }
         return 0;
     }
 
@@ -39,12 +56,14 @@ public static class StartupFigures
         Console.WriteLine($"{what,-40} median {ms[ms.Count / 2],7:F0} ms   min {ms[0],7:F0} ms   max {ms[^1],7:F0} ms   ({ms.Count} runs)");
     }
 
-    private static List<double> Measure(string dll, string[] args, string line, bool onStandardError)
+    /// <param name="template">A data folder each run starts from a copy of; none starts from an empty one.</param>
+    private static List<double> Measure(string dll, string[] args, string line, bool onStandardError, string? template)
     {
         var times = new List<double>(Runs);
         for (int i = 0; i < Runs; i++)
         {
             string data = Directory.CreateTempSubdirectory("kesh-start-").FullName;
+            if (template is not null) CopyFolder(template, data);
             try
             {
                 times.Add(TimeToLine(dll, args, line, onStandardError, data));
@@ -55,6 +74,16 @@ public static class StartupFigures
             }
         }
         return times;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     private static double TimeToLine(string dll, string[] args, string line, bool onStandardError, string data)
