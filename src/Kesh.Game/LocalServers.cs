@@ -29,14 +29,16 @@ internal sealed class LocalServers : IDisposable
     /// <summary>The update-server folder the content build writes beside the executable.</summary>
     public static string UpdateFolder => Path.Combine(AppContext.BaseDirectory, "update");
 
-    /// <summary>Starts what the options and the configuration ask for; null with a one-line reason when a server cannot start.</summary>
-    public static LocalServers? Start(GameOptions options, out string? error)
+    /// <summary>
+    /// Starts what the options and the configuration ask for in the background, so the servers come
+    /// up while the engine starts; <see cref="Starting.Finish"/> waits for them.
+    /// </summary>
+    public static Starting Begin(GameOptions options)
     {
-        error = null;
         var config = GameConfig.localConfig;
         if (options.UpdateServer is { } external) config.assetDomain = external;
         var logging = LoggerFactory.Create(builder => builder.AddProvider(new EngineLogProvider()));
-        if (options.NoLocalServers) return new LocalServers(logging, null);
+        if (options.NoLocalServers) return new Starting(logging, null);
 
         var wanted = new DevServerOptions
         {
@@ -47,9 +49,24 @@ internal sealed class LocalServers : IDisposable
             ReportSalt = config.reportSalt,
             GamePort = options.GamePort ?? (IsLoopback(config.loginServer) ? GameUtil.loginServerPort : null),
         };
+        return new Starting(logging, Task.Run(() => DevServers.StartAsync(wanted, logging)));
+    }
+
+    /// <summary>The servers on their way up.</summary>
+    public sealed class Starting(ILoggerFactory logging, Task<DevServers>? start)
+    {
+        /// <summary>Waits for the servers; null with a one-line reason when one cannot start.</summary>
+        public LocalServers? Finish(out string? error) => Finished(logging, start, out error);
+    }
+
+    private static LocalServers? Finished(ILoggerFactory logging, Task<DevServers>? start, out string? error)
+    {
+        error = null;
+        if (start is null) return new LocalServers(logging, null);
+        var config = GameConfig.localConfig;
         try
         {
-            var started = DevServers.StartAsync(wanted, logging).GetAwaiter().GetResult();
+            var started = start.GetAwaiter().GetResult();
             var running = new List<string>(3);
             if (started.Update is { } update)
             {

@@ -31,26 +31,41 @@ if (!options.Headless && !DesktopWindow.DisplayAvailable)
     return 1;
 }
 
-// Stopped when the program ends, after the engine.
-using var localServers = LocalServers.Start(options, out var serverProblem);
-if (serverProblem is not null)
+// They come up while the engine starts and are stopped when the program ends, after the engine.
+var startingServers = LocalServers.Begin(options);
+LocalServers? localServers = null;
+try
 {
+    return Run();
+}
+finally
+{
+    localServers?.Dispose();
+}
+
+// Waits for the local servers before the first scene talks to them.
+bool ServersUp()
+{
+    localServers = startingServers.Finish(out var serverProblem);
+    if (serverProblem is null) return true;
     Console.Error.WriteLine($"Kesh.Game: {serverProblem}");
-    return 2;
+    return false;
 }
 
-if (options.Headless)
+int Run()
 {
-    using var host = new HeadlessHost();
-    GameFonts.LoadDefault();
-    GameScenes.Register();
-    Scenes.Load(options.Scene);
-    host.RunRealtimeFrames(options.Frames, options.FrameRateCap);
-    return 0;
-}
+    if (options.Headless)
+    {
+        using var host = new HeadlessHost();
+        GameFonts.LoadDefault();
+        GameScenes.Register();
+        if (!ServersUp()) return 2;
+        Scenes.Load(options.Scene);
+        host.RunRealtimeFrames(options.Frames, options.FrameRateCap);
+        return 0;
+    }
 
-using (var window = new DesktopWindow())
-{
+    using var window = new DesktopWindow();
     if (!window.Open(options.Width, options.Height, "Kesh", options.FrameRateCap))
     {
         Console.Error.WriteLine("Kesh.Game: the window could not be opened; run with --headless, or start a virtual display (xvfb-run -a).");
@@ -58,6 +73,7 @@ using (var window = new DesktopWindow())
     }
     GameFonts.LoadDefault();
     GameScenes.Register();
+    if (!ServersUp()) return 2;
     Scenes.Load(options.Scene);
     if (options.Presses.Count > 0) window.BeforeFrame = frame => InjectPresses(options.Presses, frame);
     window.Run(options.Frames ?? (options.ScreenshotPath is null ? null : 1), options.ScreenshotPath);
@@ -69,8 +85,8 @@ using (var window = new DesktopWindow())
         Console.WriteLine(window.Stats);
         Console.WriteLine(audioReport);
     }
+    return 0;
 }
-return 0;
 
 // Test-only input: a press at the asked frame, released one frame later, in engine coordinates (origin bottom left).
 static void InjectPresses(List<PressOption> presses, int frame)

@@ -13,9 +13,12 @@ public static class ComponentTypes
         {
             if (byName.TryGetValue(name, out var known)) return known;
             Type? found = null;
+            string engine = typeof(Component).Assembly.GetName().Name!;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic) continue;
+                // A component derives from the engine's, so only the engine and assemblies built on it
+                // can hold one; the framework's (and a web server's) thousands of types are never read.
+                if (asm.IsDynamic || !BuiltOn(asm, engine)) continue;
                 Type[] types;
                 try { types = asm.GetTypes(); }
                 catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
@@ -31,5 +34,37 @@ public static class ComponentTypes
             if (found is not null) byName[name] = found;
             return found;
         }
+    }
+
+    // Assembly name -> whether it is the engine or references, directly or through others, one that is.
+    private static readonly Dictionary<string, bool> builtOn = new(StringComparer.Ordinal);
+
+    private static bool BuiltOn(Assembly asm, string engine) => BuiltOn(asm.GetName(), engine, 0);
+
+    private static bool BuiltOn(AssemblyName name, string engine, int depth)
+    {
+        var key = name.Name ?? "";
+        if (key == engine) return true;
+        if (builtOn.TryGetValue(key, out bool known)) return known;
+        // Framework assemblies reference only each other; a short walk settles every case.
+        bool result = false;
+        if (depth < 8 && Load(name) is { } asm)
+        {
+            foreach (var r in asm.GetReferencedAssemblies())
+            {
+                if (!BuiltOn(r, engine, depth + 1)) continue;
+                result = true;
+                break;
+            }
+        }
+        builtOn[key] = result;
+        return result;
+    }
+
+    private static Assembly? Load(AssemblyName name)
+    {
+        foreach (var loaded in AppDomain.CurrentDomain.GetAssemblies())
+            if (AssemblyName.ReferenceMatchesDefinition(name, loaded.GetName())) return loaded;
+        return null;
     }
 }
