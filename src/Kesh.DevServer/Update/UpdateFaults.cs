@@ -33,6 +33,34 @@ public sealed class UpdateFaults
         set => Interlocked.Exchange(ref delayMilliseconds, (long)Math.Max(0, value.TotalMilliseconds));
     }
 
+    private sealed record Gate(string Path, TaskCompletionSource Open);
+
+    private volatile Gate? hold;
+    private int held;
+
+    /// <summary>Keeps every GET of <paramref name="path"/> waiting, before any byte is sent, until <see cref="Release"/>.</summary>
+    public void Hold(string path) => hold = new Gate(path, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    /// <summary>Lets the held requests go on; later ones are not held.</summary>
+    public void Release()
+    {
+        var h = hold;
+        hold = null;
+        h?.Open.TrySetResult();
+    }
+
+    /// <summary>How many requests have been held so far.</summary>
+    public int Held => Volatile.Read(ref held);
+
+    /// <summary>The wait of a request that is to be held, or none.</summary>
+    internal Task? HoldFor(string method, string path)
+    {
+        var h = hold;
+        if (h is null || method != "GET" || path != h.Path) return null;
+        Interlocked.Increment(ref held);
+        return h.Open.Task;
+    }
+
     /// <summary>Takes one failure if any is left.</summary>
     internal bool TakeFailure()
     {

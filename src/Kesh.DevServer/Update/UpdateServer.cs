@@ -81,6 +81,11 @@ public sealed class UpdateServer : IAsyncDisposable
                 fault = "delay";
                 await Task.Delay(delay, context.RequestAborted);
             }
+            if (Faults.HoldFor(request.Method, request.Path.Value ?? "") is { } gate)
+            {
+                fault = "hold";
+                await gate.WaitAsync(context.RequestAborted);
+            }
             if (Faults.TakeFailure())
             {
                 context.Response.StatusCode = Faults.FailStatus;

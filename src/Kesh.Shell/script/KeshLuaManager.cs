@@ -32,6 +32,9 @@ public sealed class KeshLuaManager : Component
     private readonly Queue<(int Point, string Url)> reports = new();
     private bool sendingReports;
 
+    /// <summary>Reports are waiting or on their way.</summary>
+    internal bool reportsPending => sendingReports || reports.Count > 0;
+
     public static KeshLuaManager? Instance => KeshSingleton.GetSingleTon<KeshLuaManager>();
 
     /// <summary>The classes bound on the next state; the host sets it before the first start.</summary>

@@ -51,6 +51,9 @@ public sealed class BootConfigTests : IDisposable
         Dialog.Hide(DialogState.CANCEL, null);
         Assert.True(scene.RunUntil(() => scene.Log.Contains("DoMain2")));
         Assert.Equal(5, scene.ConfigRequests);
+        scene.SettleReports();
+        // Each start-up point goes out once for a device: 110 on the first attempt, 111 when they ran out.
+        Assert.Equal([100, 110, 111, 120, 170], scene.Points);
     }
 
     [Fact]
@@ -70,6 +73,10 @@ public sealed class BootConfigTests : IDisposable
         Assert.Equal(3, scene.ConfigRequests);
         Assert.Equal(4, backupServer.Server.Requests.Count(r => r.Path.StartsWith("/config", StringComparison.Ordinal)));
         Assert.Equal($"URL: {scene.Server.BaseUrl} \nTracing route to 10.0.0.1 : \n", scene.Controller!.tracertRecord);
+        scene.SettleReports();
+        Assert.True(scene.RunUntil(() => scene.Reports.Records().Any(r => r.V == 4)));
+        var route = Assert.Single(scene.Reports.Records(), r => r.V == 4);
+        Assert.Equal(scene.Controller.tracertRecord, route.Tracert);
     }
 
     [Fact]

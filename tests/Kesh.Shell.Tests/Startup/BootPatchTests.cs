@@ -245,4 +245,26 @@ public sealed class BootPatchTests : IDisposable
         Assert.Equal("", SettingsStore.GetString(GameConfig.LocalSubVersionKey));
         Assert.Equal(1, Gets(BootScene.ResPack));
     }
+
+    [Fact]
+    public void A_download_of_150_seconds_reports_at_its_start_after_60_and_120_seconds_and_at_its_end()
+    {
+        scene.ServeShippedPacks();
+        scene.Server.Faults.Hold("/android2001/data_1.zip");
+        scene.Start();
+        Assert.True(scene.RunUntil(() => scene.Server.Faults.Held == 1), Diagnostics());
+        // The transfer waits at the server while 150 s of game time pass on the clock.
+        scene.Host.RunSeconds(150f);
+        scene.Server.Faults.Release();
+        Assert.True(Entered(), Diagnostics());
+        scene.SettleReports();
+
+        var reports = scene.Reports.Records().Where(r => r.V == 3 && r.File!.EndsWith("/data_1.zip", StringComparison.Ordinal)).ToList();
+        long size = new FileInfo(scene.Pack("android2001/data_1.zip")).Length;
+        Assert.Equal(4, reports.Count);
+        // The first goes out as the download starts, before the server has told the size.
+        Assert.Equal((0L, 0L), (reports[0].FileSize!.Value, reports[0].DownloadSize!.Value));
+        Assert.All(reports.Skip(1), r => Assert.Equal(size, r.FileSize));
+        Assert.Equal(size, reports[^1].DownloadSize);
+    }
 }

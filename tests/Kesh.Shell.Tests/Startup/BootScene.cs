@@ -1,4 +1,5 @@
 using Kesh.ContentBuilder;
+using Kesh.DevServer.Report;
 using Kesh.DevServer.Update;
 using Kesh.Engine;
 using Kesh.Engine.UI;
@@ -28,6 +29,9 @@ public sealed class BootScene : IDisposable
     public readonly string UpdateFolder;
     public UpdateServer Server { get; }
 
+    /// <summary>The report server the configuration points at, checking signatures with the configured salt.</summary>
+    public ReportServer Reports { get; }
+
     public BootScene(Action<GameConfig>? configure = null)
     {
         var config = ShellTestEnv.DefaultConfig();
@@ -43,7 +47,8 @@ public sealed class BootScene : IDisposable
         Directory.CreateDirectory(UpdateFolder);
         Server = UpdateServer.StartAsync(UpdateFolder).GetAwaiter().GetResult();
         config.m_assetDomain = Server.BaseUrl;
-        config.m_reportServer = "http://127.0.0.1:9";
+        Reports = ReportServer.StartAsync(Path.Combine(Env.Root, "reports"), config.m_reportSalt).GetAwaiter().GetResult();
+        config.m_reportServer = Reports.BaseUrl;
         config.m_packPublicKey = ShippedConfig().m_packPublicKey;
         configure?.Invoke(config);
         Screen.SetResolution(1280, 720);
@@ -87,6 +92,14 @@ public sealed class BootScene : IDisposable
     /// <summary>Runs frames (each 0.05 s of game time) until the condition holds; real time passes too for the network.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 30) => Host.RunRealtimeUntil(condition, TimeSpan.FromSeconds(seconds), 400);
 
+    /// <summary>The report points the server kept, in arrival order.</summary>
+    public List<int> Points => Reports.Records().Where(r => r.V == 2).Select(r => r.Point!.Value).ToList();
+
+    /// <summary>Runs frames until the reports sent so far have arrived (they go out one at a time).</summary>
+    public void SettleReports() => RunUntil(() => Scenes.FindObjectOfType<KeshLuaManager>() is null || !KeshLuaManager_Sending(), 10);
+
+    private static bool KeshLuaManager_Sending() => Scenes.FindObjectOfType<KeshLuaManager>()!.reportsPending;
+
     public int ConfigRequests => Server.Requests.Count(r => r.Path.StartsWith("/config", StringComparison.Ordinal));
 
     public string Status => Controller?.m_tickText?.text ?? "";
@@ -123,6 +136,7 @@ public sealed class BootScene : IDisposable
     public void Dispose()
     {
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Reports.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Log.Dispose();
         Dialog.Reset();
         KeshLuaManager.ResetState();
