@@ -1,6 +1,8 @@
 using Kesh.Engine;
 using Kesh.Engine.UI;
 
+using static Kesh.Game.Demo.DemoLayout;
+
 namespace Kesh.Game.Demo;
 
 /// <summary>
@@ -139,17 +141,6 @@ internal static class DemoScene
         return scroll;
     }
 
-    private static Image AddImage(RectNode parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var obj = new SceneObject(name, typeof(RectNode));
-        var node = obj.rectTransform!;
-        node.SetParent(parent, false);
-        Place(node, x, y, w, h);
-        var image = obj.AddComponent<Image>();
-        image.color = color;
-        return image;
-    }
-
     private static Text AddText(RectNode parent, string name, string content, Color color, float x, float y)
     {
         var obj = new SceneObject(name, typeof(RectNode));
@@ -163,25 +154,6 @@ internal static class DemoScene
         text.alignment = TextAnchor.MiddleLeft;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         return text;
-    }
-
-    /// <summary>Puts a node's top-left corner at (x, y) below and right of its parent's top-left corner.</summary>
-    private static void Place(RectNode node, float x, float y, float w, float h)
-    {
-        node.anchorMin = new Vector2(0f, 1f);
-        node.anchorMax = new Vector2(0f, 1f);
-        node.pivot = new Vector2(0f, 1f);
-        node.sizeDelta = new Vector2(w, h);
-        node.anchoredPosition = new Vector2(x, -y);
-    }
-
-    private static void Fill(RectNode node)
-    {
-        node.anchorMin = Vector2.zero;
-        node.anchorMax = Vector2.one;
-        node.pivot = new Vector2(0.5f, 0.5f);
-        node.offsetMin = Vector2.zero;
-        node.offsetMax = Vector2.zero;
     }
 
     private static Mesh Hexagon(float radius)

@@ -1,6 +1,8 @@
 using Kesh.Engine;
 using Kesh.Engine.UI;
 
+using static Kesh.Game.Demo.DemoLayout;
+
 namespace Kesh.Game.Demo;
 
 /// <summary>
@@ -60,14 +62,5 @@ internal static class StressScene
             text.verticalOverflow = VerticalWrapMode.Overflow;
             text.raycastTarget = false;
         }
-    }
-
-    private static void Place(RectNode node, float x, float y, float w, float h)
-    {
-        node.anchorMin = new Vector2(0f, 1f);
-        node.anchorMax = new Vector2(0f, 1f);
-        node.pivot = new Vector2(0f, 1f);
-        node.sizeDelta = new Vector2(w, h);
-        node.anchoredPosition = new Vector2(x, -y);
     }
 }

@@ -2,6 +2,8 @@ using Kesh.Engine;
 using Kesh.Engine.UI;
 using Kesh.Shell.UI;
 
+using static Kesh.Game.Demo.DemoLayout;
+
 namespace Kesh.Game.Demo;
 
 /// <summary>
@@ -89,17 +91,6 @@ internal static class UIServicesScene
     private static Sprite Round(int size, Color32 colour) =>
         new(DemoTextures.Disc(size, colour), new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f));
 
-    private static Image AddImage(RectNode parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var obj = new SceneObject(name, typeof(RectNode));
-        var node = obj.rectTransform!;
-        node.SetParent(parent, false);
-        Place(node, x, y, w, h);
-        var image = obj.AddComponent<Image>();
-        image.color = color;
-        return image;
-    }
-
     private static void AddText(RectNode parent, string name, string content, float x, float y, float w, float h, int size, Color color)
     {
         var obj = new SceneObject(name, typeof(RectNode));
@@ -112,15 +103,5 @@ internal static class UIServicesScene
         text.color = color;
         text.alignment = TextAnchor.MiddleLeft;
         text.raycastTarget = false;
-    }
-
-    /// <summary>Puts a node's top-left corner at (x, y) below and right of its parent's top-left corner.</summary>
-    private static void Place(RectNode node, float x, float y, float w, float h)
-    {
-        node.anchorMin = new Vector2(0f, 1f);
-        node.anchorMax = new Vector2(0f, 1f);
-        node.pivot = new Vector2(0f, 1f);
-        node.sizeDelta = new Vector2(w, h);
-        node.anchoredPosition = new Vector2(x, -y);
     }
 }
