@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Engine.UI;
 using Kesh.Lua;
 using Kesh.Shell.Assets;
 using Kesh.Shell.Boot;
@@ -125,6 +126,10 @@ public static class ShellBindLists
         r => r.Class<TileChunkManager>(),
         r => r.Class<TileMapBehaviour>(),
         r => r.Class<DungeonTilePainter>(),
+        r => r.Class<CacheBehaviour>(),
+        // Raycasts of the UI system hand scripts their hits as a list.
+        r => r.Class<List<RaycastResult>>(),
+        r => r.Class<string>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

@@ -17,7 +17,9 @@ internal static class TypeNames
         if (t.IsArray) return Of(t.GetElementType()!) + "[]";
         if (t.IsGenericType)
         {
-            string name = t.Name[..t.Name.IndexOf('`')];
+            // A type nested in a generic one (a list's enumerator) is generic without a count in its name.
+            int tick = t.Name.IndexOf('`');
+            string name = tick < 0 ? t.Name : t.Name[..tick];
             return $"{name}<{string.Join(", ", t.GetGenericArguments().Select(Of))}>";
         }
         return t.Name;
