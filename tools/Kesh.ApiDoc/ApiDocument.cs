@@ -27,7 +27,7 @@ public static class ApiDocument
             .Append("What scripts reach of the native side, list by list in binding order. Generated from the bind lists; ")
             .Append($"do not edit: run `{Command}` after changing a bound class.\n\n")
             .Append("Calls are written `.Name(...)` on the class table and `:Name(...)` on an object; types are script values ")
-            .Append("(integer, number, string, boolean, function, table, class) or bound class names.\n");
+            .Append("(integer, number, string, boolean, function, table, class) or bound class names; enumerations are passed as integers.\n");
         foreach (BindList list in ShellBindLists.All().OrderBy(l => l.Order))
         {
             IReadOnlyList<ApiClass> classes = ApiReference.Describe(list);

@@ -58,7 +58,7 @@ public static class ApiReference
     {
         string call = onClass ? "." : ":";
         var forms = member.Overloads
-            .Select(o => $"{call}{name}({string.Join(", ", o.Parameters.Select(TypeNames.Of))})" + (o.Result == typeof(void) ? "" : " -> " + TypeNames.Of(o.Result)))
+            .Select(o => $"{call}{name}({string.Join(", ", o.Parameters.Select(Name))})" + (o.Result == typeof(void) ? "" : " -> " + Name(o.Result)))
             .Order(StringComparer.Ordinal);
         foreach (string form in forms) into.Add(new ApiMember(name, kind, form));
     }
@@ -69,9 +69,11 @@ public static class ApiReference
         {
             var accessor = (Accessor)(getters.TryGetValue(name, out BoundMember? g) ? g : setters[name]);
             string access = getters.ContainsKey(name) ? setters.ContainsKey(name) ? "read, write" : "read" : "write";
-            into.Add(new ApiMember(name, kind, $"{TypeNames.Of(accessor.ValueType)} ({access})"));
+            into.Add(new ApiMember(name, kind, $"{Name(accessor.ValueType)} ({access})"));
         }
     }
+
+    private static string Name(Type t) => TypeNames.Of(t, enumsByName: true);
 
     private static string KindOf(Type t) =>
         t.IsEnum ? "enumeration"

@@ -132,7 +132,7 @@ internal abstract class Overload(Type[] parameters, int required, int firstArg, 
     {
         int dot = name.LastIndexOf('.');
         string shown = instance && dot > 0 ? name[..dot] + ":" + name[(dot + 1)..] : name;
-        return $"{shown}({string.Join(", ", Parameters.Select(TypeNames.Of))})";
+        return $"{shown}({string.Join(", ", Parameters.Select(t => TypeNames.Of(t)))})";
     }
 }
 
