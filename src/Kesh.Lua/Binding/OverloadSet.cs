@@ -107,12 +107,12 @@ internal sealed class OverloadSet : BoundMember
 internal abstract class Overload(Type[] parameters, int required, int firstArg, Type result)
 {
     public Type[] Parameters { get; } = parameters;
-
-    /// <summary>What the call gives back: void for nothing.</summary>
-    public Type Result { get; } = result;
     public int FirstArg { get; } = firstArg;
     public int MinArgs { get; } = firstArg - 1 + required;
     public int MaxArgs { get; } = firstArg - 1 + parameters.Length;
+
+    /// <summary>What the call gives back: void for nothing.</summary>
+    public Type Result { get; } = result;
 
     public abstract int Call(IntPtr L);
 
