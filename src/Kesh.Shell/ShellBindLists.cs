@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Engine.UI;
 using Kesh.Lua;
 using Kesh.Shell.Assets;
 using Kesh.Shell.Boot;
@@ -79,6 +80,9 @@ public static class ShellBindLists
         r => r.Class<List<string>>(),
         // Path-finding results: the nodes of a path, of a node's connections and of a neighbourhood.
         r => r.Class<List<WorldMap.Node>>(),
+        // Raycasts of the UI system hand scripts their hits as a list.
+        r => r.Class<List<RaycastResult>>(),
+        r => r.Class<string>(),
         r => r.Class<ScreenArea>(),
         r => r.Class<KeshTouchInput>(),
         r => r.Class(typeof(KeshTouchInputManager)),
@@ -90,6 +94,7 @@ public static class ShellBindLists
         r => r.Class<CanvasController>(),
         r => r.Class<UIEffectType>(),
         r => r.Class<UIButton>(),
+        r => r.Class<CacheBehaviour>(),
         r => r.Class<DialogState>(),
         r => r.Class<UIManager>(),
         r => r.Class(typeof(Dialog), ns: "UI"),

@@ -44,7 +44,7 @@ internal static class PackDownloadFigures
         string url = server.BaseUrl + "/res_1_204800.zip";
         string target = Path.Combine(data, "res.zip");
 
-        Console.WriteLine($"machine: {Cpu()}, {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
+        Console.WriteLine(Machine.Line());
         Console.WriteLine($"file: {PackBytes / (1 << 20)} MB from {url} into {data}");
         var ours = new List<double>();
         var curl = new List<double>();
@@ -121,11 +121,4 @@ internal static class PackDownloadFigures
 
     private static void Print(string what, List<double> mbps) =>
         Console.WriteLine($"{what,-14} median {Median(mbps),7:F0} MB/s   min {mbps.Min(),7:F0}   max {mbps.Max(),7:F0}   ({mbps.Count} runs: {string.Join(", ", mbps.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))})");
-
-    private static string Cpu()
-    {
-        const string path = "/proc/cpuinfo";
-        if (!File.Exists(path)) return "cpu unknown";
-        return File.ReadLines(path).FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "cpu unknown";
-    }
 }

@@ -19,15 +19,19 @@ public sealed class ClassRegistry
     private readonly LuaState state;
     private readonly HashSet<Type> bound = [];
     // Set on a registry that binds nothing and only notes what bind list entries ask for.
-    private readonly List<(Type Type, string FullName)>? planned;
+    private readonly List<PlannedClass>? planned;
 
     internal ClassRegistry(LuaState state) => this.state = state;
 
-    private ClassRegistry(LuaState state, List<(Type, string)> planned)
+    // A planner returns from Class before it would use a state, so it has none.
+    private ClassRegistry(List<PlannedClass> planned)
     {
-        this.state = state;
+        state = null!;
         this.planned = planned;
     }
+
+    /// <summary>A class a bind list entry asks for, by its namespace and the full name scripts see.</summary>
+    internal readonly record struct PlannedClass(Type Type, string? Namespace, string FullName);
 
     /// <summary>Binds <typeparamref name="T"/> as <paramref name="name"/> (default: the class name) in namespace <paramref name="ns"/>.</summary>
     public ClassRegistry Class<T>(string? name = null, string? ns = null) => Class(typeof(T), name, ns);
@@ -38,7 +42,7 @@ public sealed class ClassRegistry
         string fullName = ns == null ? scriptName : ns + "." + scriptName;
         if (planned != null)
         {
-            planned.Add((type, fullName));
+            planned.Add(new PlannedClass(type, ns, fullName));
             return this;
         }
         state.CheckThread();
@@ -93,8 +97,15 @@ public sealed class ClassRegistry
     /// </summary>
     private void PrepareInBackground(List<Action<ClassRegistry>> entries)
     {
-        var classes = new List<(Type, string)>();
-        var planner = new ClassRegistry(state, classes);
+        List<PlannedClass> classes = Plan(entries);
+        Task.Run(() => Parallel.ForEach(classes, c => ClassStubs.Prepare(c.Type, c.FullName)));
+    }
+
+    /// <summary>The classes the entries bind, in order, found by running them on a registry that binds nothing.</summary>
+    internal static List<PlannedClass> Plan(IEnumerable<Action<ClassRegistry>> entries)
+    {
+        var classes = new List<PlannedClass>();
+        var planner = new ClassRegistry(classes);
         foreach (Action<ClassRegistry> entry in entries)
         {
             try
@@ -106,7 +117,7 @@ public sealed class ClassRegistry
                 EngineLog.Warning($"A class for scripts is bound without preparation: {e.Message}");
             }
         }
-        Task.Run(() => Parallel.ForEach(classes, c => ClassStubs.Prepare(c.Item1, c.Item2)));
+        return classes;
     }
 
     /// <summary>Runs bind lists at once.</summary>

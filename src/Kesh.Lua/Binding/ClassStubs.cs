@@ -72,7 +72,7 @@ internal sealed class ClassStubs
             StaticMethods[group.Key] = Overloads($"{name}.{group.Key}", group, type, instance: false);
         foreach (var group in type.GetMethods(stat).Where(m => operators.ContainsKey(m.Name) && Simple(m)).GroupBy(m => m.Name))
         {
-            var overloads = group.Select(m => new CompiledOverload(ParamTypes(m), m.GetParameters().Length, 1, LazyStub.Method(m, type, 1)));
+            var overloads = group.Select(m => new CompiledOverload(ParamTypes(m), m.GetParameters().Length, 1, m.ReturnType, LazyStub.Method(m, type, 1)));
             Metamethods[operators[group.Key]] = new OverloadSet($"{name}.{group.Key}", overloads, instance: false, dropExtra: true);
         }
 
@@ -115,10 +115,10 @@ internal sealed class ClassStubs
         if (!type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type))
         {
             var ctors = type.GetConstructors().Where(c => c.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer))
-                .Select(Overload (c) => new CompiledOverload(ParamTypes(c), c.GetParameters().Count(p => !p.IsOptional), 1, LazyStub.Constructor(c, type, 1)))
+                .Select(Overload (c) => new CompiledOverload(ParamTypes(c), c.GetParameters().Count(p => !p.IsOptional), 1, type, LazyStub.Constructor(c, type, 1)))
                 .ToList();
             if (isStruct && !type.GetConstructors().Any(c => c.GetParameters().Length == 0))
-                ctors.Add(new CompiledOverload([], 0, 1, LazyStub.Constructor(null, type, 1)));
+                ctors.Add(new CompiledOverload([], 0, 1, type, LazyStub.Constructor(null, type, 1)));
             if (ctors.Count > 0) Constructor = new OverloadSet($"{name}.New", ctors, instance: false);
         }
     }
@@ -130,7 +130,7 @@ internal sealed class ClassStubs
         foreach (MethodInfo m in methods)
         {
             if (m.IsGenericMethodDefinition) list.Add(new GenericOverload(m, type, first));
-            else list.Add(new CompiledOverload(ParamTypes(m), m.GetParameters().Count(p => !p.IsOptional), first, LazyStub.Method(m, type, first)));
+            else list.Add(new CompiledOverload(ParamTypes(m), m.GetParameters().Count(p => !p.IsOptional), first, m.ReturnType, LazyStub.Method(m, type, first)));
         }
         return new OverloadSet(name, list, instance);
     }

@@ -30,6 +30,9 @@ internal sealed class OverloadSet : BoundMember
 
     public override int? FixedArity => single?.MaxArgs;
 
+    /// <summary>The forms scripts can call, the longest parameter list first.</summary>
+    public IReadOnlyList<Overload> Overloads => overloads;
+
     public override int Invoke(IntPtr L)
     {
         if (single != null)
@@ -101,12 +104,15 @@ internal sealed class OverloadSet : BoundMember
 }
 
 /// <summary>One callable form of a member: its parameter types and how it is called.</summary>
-internal abstract class Overload(Type[] parameters, int required, int firstArg)
+internal abstract class Overload(Type[] parameters, int required, int firstArg, Type result)
 {
     public Type[] Parameters { get; } = parameters;
     public int FirstArg { get; } = firstArg;
     public int MinArgs { get; } = firstArg - 1 + required;
     public int MaxArgs { get; } = firstArg - 1 + parameters.Length;
+
+    /// <summary>What the call gives back: void for nothing.</summary>
+    public Type Result { get; } = result;
 
     public abstract int Call(IntPtr L);
 
@@ -126,12 +132,13 @@ internal abstract class Overload(Type[] parameters, int required, int firstArg)
     {
         int dot = name.LastIndexOf('.');
         string shown = instance && dot > 0 ? name[..dot] + ":" + name[(dot + 1)..] : name;
-        return $"{shown}({string.Join(", ", Parameters.Select(TypeNames.Of))})";
+        return $"{shown}({string.Join(", ", Parameters.Select(t => TypeNames.Of(t)))})";
     }
 }
 
 /// <summary>An overload with one call stub, compiled on its first call.</summary>
-internal sealed class CompiledOverload(Type[] parameters, int required, int firstArg, LazyStub stub) : Overload(parameters, required, firstArg)
+internal sealed class CompiledOverload(Type[] parameters, int required, int firstArg, Type result, LazyStub stub)
+    : Overload(parameters, required, firstArg, result)
 {
     public Func<IntPtr, int> Stub => stub.Stub;
 
@@ -144,7 +151,7 @@ internal sealed class CompiledOverload(Type[] parameters, int required, int firs
 /// </summary>
 internal sealed class GenericOverload(MethodInfo definition, Type selfType, int firstArg)
     : Overload([typeof(Type), .. definition.GetParameters().Select(p => p.ParameterType)],
-        1 + definition.GetParameters().Count(p => !p.IsOptional), firstArg)
+        1 + definition.GetParameters().Count(p => !p.IsOptional), firstArg, definition.ReturnType)
 {
     private readonly ConcurrentDictionary<Type, LazyStub> closed = new();
 
@@ -162,15 +169,16 @@ internal sealed class GenericOverload(MethodInfo definition, Type selfType, int 
 internal sealed class Accessor : BoundMember
 {
     private readonly LazyStub stub;
-    private readonly Type valueType;
     private readonly bool instance;
 
     public Accessor(string name, LazyStub stub, Type valueType, bool instance) : base(name)
     {
         this.stub = stub;
-        this.valueType = valueType;
+        ValueType = valueType;
         this.instance = instance;
     }
+
+    public Type ValueType { get; }
 
     public override int Invoke(IntPtr L)
     {
@@ -182,5 +190,5 @@ internal sealed class Accessor : BoundMember
 
     protected override string Describe(ScriptArgumentException e) => e.Index == 1 && instance
         ? $"bad self for '{Name}' ({e.Message})"
-        : $"bad value for '{Name}' ({e.Message}); expected {TypeNames.Of(valueType)}";
+        : $"bad value for '{Name}' ({e.Message}); expected {TypeNames.Of(ValueType)}";
 }
