@@ -32,7 +32,7 @@ public static class MapImport
         unit.Templates.Add((templateFile, template));
     }
 
-    /// <summary>The regions of a terrain array (row 0 on top), fed row by row, without seas that border nothing.</summary>
+    /// <summary>The regions of a terrain array (row 0 on top), fed row by row, without seas that border nothing, as stored.</summary>
     public static TiledPolygons BuildRegions(int width, int height, MetaType[] terrain)
     {
         var regions = new TiledPolygons(width, height);
@@ -41,6 +41,7 @@ public static class MapImport
             for (int x = 0; x < width; x++) regions.Add(x, y, terrain[x + y * width]);
         }
         regions.CleanDeadPolygons();
+        regions.OnBeforeSave();
         return regions;
     }
 

@@ -162,17 +162,23 @@ public sealed class TiledMap : Component, IPointerDownHandler, IPointerUpHandler
 
     public Vector2? GetAreaBorderPoint(int x, int y) => polygons?.GetBorderPoint(x, y) is { } p ? p.ToVector2() : null;
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEventData eventData) => PressAt(WorldPoint(eventData, eventData.pressPosition));
+
+    public void OnPointerUp(PointerEventData eventData) => ReleaseAt(WorldPoint(eventData, eventData.position));
+
+    /// <summary>A press at a world position: remembers the cell's node until the release.</summary>
+    public void PressAt(Vector3 world)
     {
-        mEndNode = GetNodeFromPosition(GetPointByWorldPosition(WorldPoint(eventData, eventData.pressPosition)));
+        mEndNode = GetNodeFromPosition(GetPointByWorldPosition(world));
         mPointerDown = true;
     }
 
-    public void OnPointerUp(PointerEventData eventData)
+    /// <summary>A release: a tap when it falls on the pressed cell's node (both none counts too).</summary>
+    public void ReleaseAt(Vector3 world)
     {
         if (!mPointerDown) return;
         mPointerDown = false;
-        var cell = GetPointByWorldPosition(WorldPoint(eventData, eventData.position));
+        var cell = GetPointByWorldPosition(world);
         if (GetNodeFromPosition(cell) == mEndNode) clickHandler?.Invoke(cell);
     }
 

@@ -91,15 +91,15 @@ public sealed class TiledPolygons : IMapRegions
         if (m == MetaType.Block) return;
         var cell = new Vector2Int(x, y);
         TiledPolygon? same = null;
-        var seen = new List<TiledPolygon>(4);
         var neighbours = new HashSet<string>(StringComparer.Ordinal);
         var coast = new HashSet<Vector2Int>();
         foreach (var d in Direction.CARDINAL)
         {
             var p = cell + d;
             if (p.x < 0 || p.y < 0 || p.x >= Width || p.y >= Height) continue;
-            if (!cellIndex.TryGetValue(p, out var region) || seen.Contains(region)) continue;
-            seen.Add(region);
+            // Every neighbour counts, even one of a region already met: a land cell can have
+            // several coast cells in one sea.
+            if (!cellIndex.TryGetValue(p, out var region)) continue;
             if (region.meta == m)
             {
                 if (same is null)
@@ -152,6 +152,12 @@ public sealed class TiledPolygons : IMapRegions
             if (region.connections is null || !region.connections.Remove(second.guid)) continue;
             if (region != first) region.connections.Add(first.guid);
         }
+    }
+
+    /// <summary>Writes every region's stored arrays from its sets (arrays already written stay).</summary>
+    public void OnBeforeSave()
+    {
+        foreach (var region in _polygons.Values) region.OnBeforeSave();
     }
 
     /// <summary>Drops seas that border nothing and entries without an identifier.</summary>

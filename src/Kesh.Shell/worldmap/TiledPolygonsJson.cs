@@ -12,6 +12,7 @@ public static class TiledPolygonsJson
 {
     public static byte[] Write(TiledPolygons regions)
     {
+        regions.OnBeforeSave();
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
@@ -24,7 +25,6 @@ public static class TiledPolygonsJson
             w.WriteStartArray("values");
             foreach (var region in regions.Polygons.Values)
             {
-                region.OnBeforeSave();
                 w.WriteStartObject();
                 w.WriteNumber("meta", (int)region.meta);
                 w.WriteString("guid", region.guid);
