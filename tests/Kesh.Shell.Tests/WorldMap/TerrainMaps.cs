@@ -7,6 +7,17 @@ namespace Kesh.Shell.Tests.WorldMap;
 /// <summary>Terrain drawn as text ('.' land, '~' sea, '#' blocked; row 0 on top) and random island maps.</summary>
 internal static class TerrainMaps
 {
+    /// <summary>Island A (left), island B (right), one sea between them; an inland plot walled by mountains.</summary>
+    public static readonly string[] Islands =
+    [
+        "..~~~..",
+        "..~~~..",
+        "~~~~~~~",
+        "#####~~",
+        "#..#~~~",
+        "#####~~",
+    ];
+
     public static MetaType[] Parse(string[] rows) =>
         rows.SelectMany(r => r.Select(c => c switch { '.' => MetaType.None, '~' => MetaType.Sea, _ => MetaType.Block })).ToArray();
 

@@ -11,16 +11,7 @@ public sealed class TiledMapTests : IDisposable
 {
     private const int Tile = 16;
 
-    // Island A (left), island B (right), one sea between; a walled plot at the bottom left.
-    private static readonly string[] Islands =
-    [
-        "..~~~..",
-        "..~~~..",
-        "~~~~~~~",
-        "#####~~",
-        "#..#~~~",
-        "#####~~",
-    ];
+    private static readonly string[] Islands = TerrainMaps.Islands;
 
     private readonly HeadlessHost host = new();
     private readonly RecordingLogSink log = new();

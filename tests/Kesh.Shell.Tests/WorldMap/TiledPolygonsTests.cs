@@ -8,16 +8,7 @@ namespace Kesh.Shell.Tests.WorldMap;
 /// <summary>Regions built from terrain: the partition, the region path, coasts and the stored form.</summary>
 public sealed class TiledPolygonsTests
 {
-    // Two islands with one sea between them, a lake-less inland plot walled by mountains.
-    private static readonly string[] Islands =
-    [
-        "..~~~..",
-        "..~~~..",
-        "~~~~~~~",
-        "#####~~",
-        "#..#~~~",
-        "#####~~",
-    ];
+    private static readonly string[] Islands = TerrainMaps.Islands;
 
     [Fact]
     public void Regions_of_200_random_maps_partition_their_land_and_sea()
