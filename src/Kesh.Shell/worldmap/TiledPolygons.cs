@@ -74,10 +74,11 @@ public sealed class TiledPolygons : IMapRegions
         if (!_polygons.TryGetValue(id, out var region)) return false;
         if (region.points.Contains(target)) return true;
         if (region.connections is null) return false;
-        var onPath = new HashSet<string>(path, StringComparer.Ordinal);
+        // A failed branch leaves the path as it found it, so the path itself is the snapshot of
+        // the regions already on it.
         foreach (var next in region.connections)
         {
-            if (onPath.Contains(next)) continue;
+            if (path.Contains(next)) continue;
             path.Add(next);
             if (Search(next, target, path)) return true;
             path.RemoveAt(path.Count - 1);
