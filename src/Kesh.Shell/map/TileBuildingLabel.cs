@@ -27,6 +27,10 @@ public sealed class TileBuildingLabel : Component
     private bool mTileHorizontal;
     private bool mLabelVisible;
 
+    // Set when the label template cannot be loaded: the pool has said so once, and asking again
+    // every interval would only repeat it.
+    private bool labelUnavailable;
+
     protected override void Start() => tileObj = GetComponent<TileObject>();
 
     public void SetLabelText(string text, bool tileHor)
@@ -46,7 +50,7 @@ public sealed class TileBuildingLabel : Component
 
     protected override void Update()
     {
-        if (LabelObject is null && mLabelVisible && tileObj is { visible: true } && FirstRenderer() is { isVisible: true }
+        if (LabelObject is null && !labelUnavailable && mLabelVisible && tileObj is { visible: true } && FirstRenderer() is { isVisible: true }
             && GameClock.time - LastTime >= CreateInterval)
         {
             LastTime = GameClock.time;
@@ -59,7 +63,11 @@ public sealed class TileBuildingLabel : Component
     private void CreateLabel()
     {
         LabelObject = ObjectPool.Spawn(LabelBundle, LabelAsset);
-        if (LabelObject is null) return;
+        if (LabelObject is null)
+        {
+            labelUnavailable = true;
+            return;
+        }
         LabelObject.transform.SetParent(UIManager.Instance.HUD4BuildingRoot, false);
         LabelObject.transform.localScale = Vector3.one;
         GameUtil.SetLayer(LabelObject.transform, GameUtil.UILayer);
