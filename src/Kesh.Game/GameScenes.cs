@@ -32,5 +32,6 @@ internal static class GameScenes
         BootPreviewScene.Register();
         SoundScene.Register();
         DungeonMeshScene.Register();
+        WorldMapScene.Register();
     }
 }

@@ -5,6 +5,7 @@ using Kesh.Shell.Assets;
 using Kesh.Shell.Boot;
 using Kesh.Shell.Core;
 using Kesh.Shell.Dungeon;
+using Kesh.Shell.Map;
 using Kesh.Shell.Net;
 using Kesh.Shell.Script;
 using Kesh.Shell.Sound;
@@ -130,6 +131,10 @@ public static class ShellBindLists
         r => r.Class<TileChunkManager>(),
         r => r.Class<TileMapBehaviour>(),
         r => r.Class<DungeonTilePainter>(),
+        r => r.Class<TiledPolygons>(),
+        r => r.Class<TileBuildingLabel>(),
+        r => r.Class<TiledMap>(),
+        r => r.Class<TileObject>(),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

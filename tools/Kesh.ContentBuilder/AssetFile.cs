@@ -25,10 +25,14 @@ public sealed record AssetFile(string Path, string Kind, string Name, string Ent
         (".bytes", AssetKinds.Text),
         (".lua", AssetKinds.Text),
         (".csv", AssetKinds.Text),
+        (MapImport.MapSuffix, MapKind),
     ];
 
     /// <summary>A sprite sheet description beside its PNG; not an asset of its own.</summary>
     public const string SheetKind = "sheet";
+
+    /// <summary>A map file, imported into a map template and its regions.</summary>
+    public const string MapKind = "map";
 
     /// <summary>The vertex stage of a shader beside its fragment stage.</summary>
     public const string VertexKind = "vertex";

@@ -95,6 +95,12 @@ public sealed class ContentScanner(string contentFolder, List<ContentError> erro
             {
                 case AssetFile.SheetKind or AssetFile.VertexKind:
                     break;
+                case AssetFile.MapKind when unit.IsBuiltin:
+                    Error(asset.Path, "maps are imported into bundles only; move the map into a bundle folder");
+                    break;
+                case AssetFile.MapKind:
+                    MapImport.Add(unit, asset, errors);
+                    break;
                 case AssetKinds.Texture:
                     AddTexture(unit, asset, sheets.GetValueOrDefault(StemPath(asset.Entry)));
                     break;

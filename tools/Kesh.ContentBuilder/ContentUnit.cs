@@ -29,6 +29,9 @@ public sealed class ContentUnit
     /// <summary>Entry name → the content file it is read from.</summary>
     public SortedDictionary<string, string> Files { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Entry name → contents the build made itself (imported maps).</summary>
+    public SortedDictionary<string, byte[]> Generated { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Templates and scenes with their JSON, checked once every unit is known.</summary>
     public List<(AssetFile File, string Json)> Templates { get; } = [];
 

@@ -56,7 +56,8 @@ public sealed class ContentWriter
             else
             {
                 var index = new BundleIndex { Name = unit.Name, Variant = unit.Variant, Dependencies = unit.Dependencies, Assets = unit.Assets };
-                BundleArchive.WriteFile(file, index.ToUtf8(), unit.Files.Select(f => (f.Key, (Func<byte[]>)(() => File.ReadAllBytes(f.Value)))));
+                BundleArchive.WriteFile(file, index.ToUtf8(), unit.Files.Select(f => (f.Key, (Func<byte[]>)(() => File.ReadAllBytes(f.Value))))
+                    .Concat(unit.Generated.Select(g => (g.Key, (Func<byte[]>)(() => g.Value)))));
                 Built(unit.Name, fingerprint);
             }
             manifest.Add(new BundleManifest.Entry

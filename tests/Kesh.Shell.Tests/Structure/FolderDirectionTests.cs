@@ -23,6 +23,7 @@ public sealed partial class FolderDirectionTests(ITestOutputHelper output)
         ["sound"] = 4,
         ["ui"] = 5,
         ["startup"] = 6,
+        ["map"] = 6,
         [RootFolder] = 7,
     };
 
