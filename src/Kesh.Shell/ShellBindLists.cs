@@ -5,6 +5,7 @@ using Kesh.Shell.Boot;
 using Kesh.Shell.Core;
 using Kesh.Shell.Dungeon;
 using Kesh.Shell.Net;
+using Kesh.Shell.Platform;
 using Kesh.Shell.Script;
 using Kesh.Shell.Sound;
 using Kesh.Shell.TileMap;
@@ -125,6 +126,14 @@ public static class ShellBindLists
         r => r.Class<TileChunkManager>(),
         r => r.Class<TileMapBehaviour>(),
         r => r.Class<DungeonTilePainter>(),
+        r => r.Class<LoginPlatform>(),
+        r => r.Class<SdkRoleInfo>(),
+        r => r.Class<KeshSDKManager>(),
+        r => r.Class<PayType>(),
+        r => r.Class<PaySDKManager>(),
+        r => r.Class<SharePlatform>(),
+        r => r.Class<SharedSDKManager>(),
+        r => r.Class(typeof(TrackingUtil)),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

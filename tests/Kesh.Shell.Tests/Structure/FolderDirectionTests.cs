@@ -22,8 +22,9 @@ public sealed partial class FolderDirectionTests(ITestOutputHelper output)
         ["script"] = 4,
         ["sound"] = 4,
         ["ui"] = 5,
-        ["startup"] = 6,
-        [RootFolder] = 7,
+        ["platform"] = 6,
+        ["startup"] = 7,
+        [RootFolder] = 8,
     };
 
     private const string RootFolder = "(root)";
