@@ -98,6 +98,7 @@ public sealed class PaySDKManager : LuaMonoBehaviourBase
     private static object? Value(JsonNode? node) => node switch
     {
         JsonValue v when v.TryGetValue(out string? s) => s,
+        JsonValue v when v.TryGetValue(out long l) => l,
         JsonValue v when v.TryGetValue(out double d) => d,
         JsonValue v when v.TryGetValue(out bool b) => b,
         null => null,

@@ -24,6 +24,7 @@ public sealed class SdkManagerTests : IDisposable
     public void Dispose()
     {
         Dialog.Reset();
+        KeshDebug.Clear();
         f.Dispose();
     }
 
@@ -37,6 +38,7 @@ public sealed class SdkManagerTests : IDisposable
         manager.InitSDK();
 
         Assert.Contains(f.Log.Messages(LogKind.Info), m => m.EndsWith(" Exception caught.") && m.Contains("Java runtime"));
+        Assert.Contains(KeshDebug.Lines, m => m.EndsWith(" Exception caught.") && m.Contains("Java runtime"));
         Assert.False(adapter.HasSdk);
         Assert.Equal("InitSDK:", PlatformScripts.Calls());
         manager.Login();
