@@ -1,4 +1,5 @@
 using Kesh.Engine;
+using Kesh.Shell.Boot;
 
 namespace Kesh.Shell.Platform;
 
@@ -9,8 +10,10 @@ namespace Kesh.Shell.Platform;
 /// </summary>
 public sealed class LocalAccountSdk(YinniCallbackMessage callbacks, LocalAccountClient account) : IPlatformSdk
 {
+    /// <summary>The desktop's SDK; a build whose configuration names no account server has none.</summary>
     public static IPlatformSdk Instance(SceneObject go)
     {
+        if (GameConfig.localConfig.accountServer.Length == 0) throw new InvalidOperationException("the configuration names no account server");
         var callbacks = go.GetComponent<YinniCallbackMessage>() ?? go.AddComponent<YinniCallbackMessage>();
         var account = LocalAccountClient.Instance ?? throw new InvalidOperationException("the persistent root is gone");
         return new LocalAccountSdk(callbacks, account);
