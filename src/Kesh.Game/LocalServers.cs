@@ -84,16 +84,16 @@ internal sealed class LocalServers : IDisposable
                 config.reportServer = report.BaseUrl;
                 running.Add("report " + report.BaseUrl);
             }
-            if (started.Account is { } account)
-            {
-                config.accountServer = account.BaseUrl;
-                running.Add("account " + account.BaseUrl);
-            }
             if (started.Game is { } game)
             {
                 if (!IsLoopback(config.loginServer)) config.loginServer = "127.0.0.1";
                 GameUtil.loginServerPort = game.Port;
                 running.Add($"game 127.0.0.1:{game.Port}");
+            }
+            if (started.Account is { } account)
+            {
+                config.accountServer = account.BaseUrl;
+                running.Add("account " + account.BaseUrl);
             }
             if (running.Count > 0) EngineLog.Info("local servers: " + string.Join(", ", running));
             return new LocalServers(logging, started);
