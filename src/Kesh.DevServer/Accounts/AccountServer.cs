@@ -3,12 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -77,15 +72,7 @@ public sealed class AccountServer : IAsyncDisposable
         var folder = Path.GetFullPath(dataFolder);
         key ??= SigningKey.LoadOrCreate(folder);
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, port);
-            k.Limits.MaxRequestBodySize = MaxBodyBytes;
-        });
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        var app = builder.Build();
+        var app = LoopbackApp.Build(port, MaxBodyBytes);
         var store = new AccountStore(Path.Combine(folder, AccountStore.FileName));
         var server = new AccountServer(app, store, key, limits ?? new AccountServerLimits(), clock ?? TimeProvider.System, logger ?? NullLogger.Instance);
         server.Configure();
@@ -99,8 +86,7 @@ public sealed class AccountServer : IAsyncDisposable
             store.Dispose();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
+        server.Port = LoopbackApp.Port(app);
         return server;
     }
 
