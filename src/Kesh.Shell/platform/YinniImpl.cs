@@ -1,7 +1,6 @@
 using Kesh.Engine;
 using Kesh.Shell.Core;
 using Kesh.Shell.Script;
-using Kesh.Shell.UI;
 
 namespace Kesh.Shell.Platform;
 
@@ -14,7 +13,7 @@ public sealed class YinniImpl(Func<SceneObject, IPlatformSdk> sdkInstance) : Kes
     public const string ExitQuestion = "Are you sure you want to quit the game?";
 
     private IPlatformSdk? gameSDK;
-    private bool isShowExit;
+    private readonly QuitQuestion quitQuestion = new(ExitQuestion);
 
     /// <summary>The Java SDK on a device, the local account service everywhere else.</summary>
     public YinniImpl() : this(OperatingSystem.IsAndroid() ? _ => AndroidPlatformSdk.Instance() : LocalAccountSdk.Instance)
@@ -71,16 +70,5 @@ public sealed class YinniImpl(Func<SceneObject, IPlatformSdk> sdkInstance) : Kes
         if (method == "userCenter") gameSDK?.userCenter();
     }
 
-    public override void ExitSDK()
-    {
-        if (isShowExit) return;
-        isShowExit = true;
-        Dialog.ShowMessage(ExitQuestion, ExitHandler);
-    }
-
-    private void ExitHandler(UIDialogView? source, DialogState state)
-    {
-        isShowExit = false;
-        if (state == DialogState.OK) App.Quit();
-    }
+    public override void ExitSDK() => quitQuestion.Ask();
 }
