@@ -4,6 +4,7 @@
 require("game.Version").Report()
 KeshGameManager.Instance:Init()
 NativeManager.Instance:Init()
+KeshSDKManager.Instance:InitSDK()
 require("game.TextTable").Start()
 
 local demo = SceneObject("ScriptDemo")

@@ -14,6 +14,9 @@ public sealed record DevServerOptions
           --report-data DIR    folder of the report server's store (made when missing)
           --report-salt HEX    salt of the report signatures: 32 lower-case hexadecimal digits
           --game-port N        port of the game server
+          --account-port N     port of the account and payment service; the game server then
+                               accepts only logins with the service's tokens
+          --account-data DIR   folder of the account service's store and signing key (made when missing)
           --fail-next N        the update and report servers answer the next N requests with 503
           --delay-ms N         the update and report servers wait N ms before each answer
           --cut-after K        the update server cuts every GET after K body bytes
@@ -26,6 +29,8 @@ public sealed record DevServerOptions
     public string? ReportData { get; init; }
     public string? ReportSalt { get; init; }
     public int? GamePort { get; init; }
+    public int? AccountPort { get; init; }
+    public string? AccountData { get; init; }
     public int FailNext { get; init; }
     public TimeSpan Delay { get; init; }
     public long? CutAfterBytes { get; init; }
@@ -54,6 +59,12 @@ public sealed record DevServerOptions
                     if (!Text(args, ref i, a, "32 lower-case hexadecimal digits", out var salt, out error)) break;
                     if (salt.Length == 32 && salt.All(char.IsAsciiHexDigitLower)) o = o with { ReportSalt = salt };
                     else error = "--report-salt needs 32 lower-case hexadecimal digits";
+                    break;
+                case "--account-data":
+                    if (Text(args, ref i, a, "a folder", out var accounts, out error)) o = o with { AccountData = accounts };
+                    break;
+                case "--account-port":
+                    if (Port(args, ref i, a, out int accountPort, out error)) o = o with { AccountPort = accountPort };
                     break;
                 case "--update-port":
                     if (Port(args, ref i, a, out int updatePort, out error)) o = o with { UpdatePort = updatePort };
@@ -85,7 +96,8 @@ public sealed record DevServerOptions
     /// <summary>What is missing or contradictory, or null.</summary>
     private string? Problem()
     {
-        if (UpdatePort is null && ReportPort is null && GamePort is null) return "give at least one of --update-port, --report-port, --game-port";
+        if (UpdatePort is null && ReportPort is null && GamePort is null && AccountPort is null) return "give at least one of --update-port, --report-port, --game-port, --account-port";
+        if ((AccountPort is null) != (AccountData is null)) return "--account-port and --account-data go together";
         if ((UpdatePort is null) != (UpdateFolder is null)) return "--update-port and --update-folder go together";
         if (ReportPort is not null && (ReportData is null || ReportSalt is null)) return "--report-port needs --report-data and --report-salt";
         if (ReportPort is null && (ReportData is not null || ReportSalt is not null)) return "--report-data and --report-salt need --report-port";

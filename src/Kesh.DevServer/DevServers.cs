@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Kesh.DevServer.Accounts;
 using Kesh.DevServer.Game;
 using Kesh.DevServer.Report;
 using Kesh.DevServer.Update;
@@ -24,11 +25,14 @@ public sealed class DevServers : IAsyncDisposable
 
     public GameServer? Game { get; private set; }
 
+    public AccountServer? Account { get; private set; }
+
     /// <summary>
-    /// Starts the update and report servers side by side (a start is mostly first-time code, compiled
+    /// Starts the update, report and account servers side by side (a start is mostly first-time code, compiled
     /// faster on several cores), then the game server. When one cannot start, the others are stopped
     /// again and its error is raised, as <see cref="PortInUseException"/> when its port is taken (the
-    /// update server's first when several are).
+    /// update server's first when several are). With the account service, the game server checks
+    /// logins against its tokens.
     /// </summary>
     public static async Task<DevServers> StartAsync(DevServerOptions options, ILoggerFactory? logging = null)
     {
@@ -36,6 +40,7 @@ public sealed class DevServers : IAsyncDisposable
         Task<UpdateServer>? update = null;
         Task<ReportServer>? report = null;
         Task<GameServer>? game = null;
+        Task<AccountServer>? account = null;
         if (options.UpdatePort is int updatePort)
         {
             var faults = new UpdateFaults { FailNext = options.FailNext, Delay = options.Delay, CutAfterBytes = options.CutAfterBytes ?? -1 };
@@ -48,25 +53,31 @@ public sealed class DevServers : IAsyncDisposable
             report = Task.Run(() => Listen(DevServerKind.Report, reportPort,
                 () => ReportServer.StartAsync(options.ReportData!, options.ReportSalt!, reportPort, faults, logging.CreateLogger("report"))));
         }
+        if (options.AccountPort is int accountPort)
+        {
+            account = Task.Run(() => Listen(DevServerKind.Account, accountPort,
+                () => AccountServer.StartAsync(options.AccountData!, accountPort, logger: logging.CreateLogger("account"))));
+        }
         try
         {
-            await Task.WhenAll(((Task?[])[update, report]).OfType<Task>());
+            await Task.WhenAll(((Task?[])[update, report, account]).OfType<Task>());
+            LoginCheck? logins = account is null ? null : account.Result.Tokens.Check;
             // Last, so that nothing it logs on starting precedes another server's failure.
-            if (options.GamePort is int gamePort) game = Listen(DevServerKind.Game, gamePort, () => StartGame(gamePort, logging.CreateLogger("game")));
+            if (options.GamePort is int gamePort) game = Listen(DevServerKind.Game, gamePort, () => StartGame(gamePort, logins, logging.CreateLogger("game")));
             if (game is not null) await game;
         }
         catch
         {
             // Every start has ended here: the ones that did start are stopped again.
-            await new DevServers { Update = Started(update), Report = Started(report), Game = Started(game) }.DisposeAsync();
+            await new DevServers { Update = Started(update), Report = Started(report), Game = Started(game), Account = Started(account) }.DisposeAsync();
             throw;
         }
-        return new DevServers { Update = update?.Result, Report = report?.Result, Game = game?.Result };
+        return new DevServers { Update = update?.Result, Report = report?.Result, Game = game?.Result, Account = account?.Result };
     }
 
-    private static Task<GameServer> StartGame(int port, ILogger logger)
+    private static Task<GameServer> StartGame(int port, LoginCheck? logins, ILogger logger)
     {
-        var server = new GameServer(port, logger);
+        var server = new GameServer(port, logger, loginCheck: logins);
         try
         {
             server.Start();
@@ -99,6 +110,8 @@ public sealed class DevServers : IAsyncDisposable
         if (Game is not null) await Game.DisposeAsync();
         if (Report is not null) await Report.DisposeAsync();
         if (Update is not null) await Update.DisposeAsync();
+        if (Account is not null) await Account.DisposeAsync();
+        Account = null;
         Game = null;
         Report = null;
         Update = null;

@@ -6,6 +6,7 @@ public enum DevServerKind
     Update,
     Report,
     Game,
+    Account,
 }
 
 /// <summary>A local server could not listen because another program holds its port.</summary>

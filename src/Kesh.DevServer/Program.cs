@@ -38,6 +38,7 @@ public static class Program
             {
                 DevServerKind.Update => "--update-port",
                 DevServerKind.Report => "--report-port",
+                DevServerKind.Account => "--account-port",
                 _ => "--game-port",
             };
             Console.Error.WriteLine($"Kesh.DevServer: {e.Message}; start with {option} N (0 takes any free port)");
@@ -53,6 +54,7 @@ public static class Program
             if (servers.Update is { } update) Console.WriteLine($"update server on 127.0.0.1:{update.Port} serving {update.Folder}");
             if (servers.Report is { } report) Console.WriteLine($"report server on 127.0.0.1:{report.Port} keeping {report.DataFolder}");
             if (servers.Game is { } game) Console.WriteLine($"game server on 127.0.0.1:{game.Port}");
+            if (servers.Account is { } account) Console.WriteLine($"account service on 127.0.0.1:{account.Port}");
             await stop.Task;
         }
         return 0;

@@ -44,6 +44,8 @@ internal sealed class GameOptions
                           (0 takes any free port; the game follows it)
           --report-port N start the local report server on port N instead of the configured one
           --game-port N   start the local game server on port N instead of the configured one
+          --account-port N
+                          start the local account service on port N instead of the configured one
           --no-local-servers
                           start none of the local update, report and game servers (they start by
                           default)
@@ -68,6 +70,7 @@ internal sealed class GameOptions
     public int? UpdatePort { get; private set; }
     public int? ReportPort { get; private set; }
     public int? GamePort { get; private set; }
+    public int? AccountPort { get; private set; }
     public bool NoLocalServers { get; private set; }
 
     /// <summary>Reads the options; the error text is set when they cannot be understood.</summary>
@@ -161,7 +164,7 @@ internal sealed class GameOptions
                     }
                     o.UpdateServer = url.TrimEnd('/');
                     break;
-                case "--update-port" or "--report-port" or "--game-port":
+                case "--update-port" or "--report-port" or "--game-port" or "--account-port":
                     if (!TryValue(args, ref i, out var number) || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
                     {
                         error = $"{a} needs a port number from 0 to 65535";
@@ -169,6 +172,7 @@ internal sealed class GameOptions
                     }
                     if (a == "--update-port") o.UpdatePort = port;
                     else if (a == "--report-port") o.ReportPort = port;
+                    else if (a == "--account-port") o.AccountPort = port;
                     else o.GamePort = port;
                     break;
                 case "--no-local-servers":
@@ -183,7 +187,7 @@ internal sealed class GameOptions
         else if (o.Presses.Count > 0 && o.Headless) error = "--press needs a window; leave out --headless";
         else if (o.Stats && o.Headless) error = "--stats counts what the window draws; leave out --headless";
         else if (o.UpdateServer is not null && o.UpdatePort is not null) error = "--update-server and --update-port exclude each other";
-        else if (o.NoLocalServers && (o.UpdatePort ?? o.ReportPort ?? o.GamePort) is not null) error = "--no-local-servers starts no server to move; leave out the port options";
+        else if (o.NoLocalServers && (o.UpdatePort ?? o.ReportPort ?? o.GamePort ?? o.AccountPort) is not null) error = "--no-local-servers starts no server to move; leave out the port options";
         return o;
     }
 

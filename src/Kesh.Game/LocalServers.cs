@@ -17,6 +17,9 @@ internal sealed class LocalServers : IDisposable
     /// <summary>The report server's store, under the persistent data folder.</summary>
     public const string ReportDataFolder = "local-servers/report";
 
+    /// <summary>The account service's store and signing key, under the persistent data folder.</summary>
+    public const string AccountDataFolder = "local-servers/accounts";
+
     private readonly ILoggerFactory logging;
     private DevServers? servers;
 
@@ -40,6 +43,7 @@ internal sealed class LocalServers : IDisposable
         var logging = LoggerFactory.Create(builder => builder.AddProvider(new EngineLogProvider()));
         if (options.NoLocalServers) return new Starting(logging, null);
 
+        int? accountPort = options.AccountPort ?? LoopbackPort(config.accountServer);
         var wanted = new DevServerOptions
         {
             UpdateFolder = UpdateFolder,
@@ -48,6 +52,8 @@ internal sealed class LocalServers : IDisposable
             ReportData = Path.Combine(Device.persistentDataPath, ReportDataFolder),
             ReportSalt = config.reportSalt,
             GamePort = options.GamePort ?? (IsLoopback(config.loginServer) ? GameUtil.loginServerPort : null),
+            AccountPort = accountPort,
+            AccountData = accountPort is null ? null : Path.Combine(Device.persistentDataPath, AccountDataFolder),
         };
         return new Starting(logging, Task.Run(() => DevServers.StartAsync(wanted, logging)));
     }
@@ -67,7 +73,7 @@ internal sealed class LocalServers : IDisposable
         try
         {
             var started = start.GetAwaiter().GetResult();
-            var running = new List<string>(3);
+            var running = new List<string>(4);
             if (started.Update is { } update)
             {
                 config.assetDomain = update.BaseUrl;
@@ -84,6 +90,11 @@ internal sealed class LocalServers : IDisposable
                 GameUtil.loginServerPort = game.Port;
                 running.Add($"game 127.0.0.1:{game.Port}");
             }
+            if (started.Account is { } account)
+            {
+                config.accountServer = account.BaseUrl;
+                running.Add("account " + account.BaseUrl);
+            }
             if (running.Count > 0) EngineLog.Info("local servers: " + string.Join(", ", running));
             return new LocalServers(logging, started);
         }
@@ -93,6 +104,7 @@ internal sealed class LocalServers : IDisposable
             {
                 DevServerKind.Update => "--update-port N or --update-server URL",
                 DevServerKind.Report => "--report-port N or --no-local-servers",
+                DevServerKind.Account => "--account-port N or --no-local-servers",
                 _ => "--game-port N or --no-local-servers",
             };
             error = $"{e.Message}; start with {hint}";

@@ -7,6 +7,7 @@ using Kesh.Shell.Core;
 using Kesh.Shell.Dungeon;
 using Kesh.Shell.Map;
 using Kesh.Shell.Net;
+using Kesh.Shell.Platform;
 using Kesh.Shell.Script;
 using Kesh.Shell.Sound;
 using Kesh.Shell.TileMap;
@@ -135,6 +136,14 @@ public static class ShellBindLists
         r => r.Class<TileBuildingLabel>(),
         r => r.Class<TiledMap>(),
         r => r.Class<TileObject>(),
+        r => r.Class<LoginPlatform>(),
+        r => r.Class<SdkRoleInfo>(),
+        r => r.Class<KeshSDKManager>(),
+        r => r.Class<PayType>(),
+        r => r.Class<PaySDKManager>(),
+        r => r.Class<SharePlatform>(),
+        r => r.Class<SharedSDKManager>(),
+        r => r.Class(typeof(TrackingUtil)),
     ]);
 
     /// <summary>Script-side names that live on another class table than their native class.</summary>

@@ -36,7 +36,9 @@ public sealed class BootEndToEndTests : IDisposable
 
         var points = lines.Where(l => l.Contains("kept: v 2 point ", StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf("point ", StringComparison.Ordinal) + 6)..].Split(' ')[0]).ToList();
-        Assert.Equal(["100", "110", "120", "130", "140", "150", "160", "170"], points);
+        // 210 and 220: the sample game's login through the platform adapter started and succeeded.
+        Assert.Equal(["100", "110", "120", "130", "140", "150", "160", "170", "210", "220"], points);
+        Assert.Contains("LuaSDKManager game server login accepted", lines);
         Assert.True(lines.Count(l => l.Contains("kept: v 3", StringComparison.Ordinal)) >= 4, "a download report at each start and end");
 
         var (again, secondLines, secondErr) = Run(150);

@@ -77,7 +77,7 @@ public sealed class LocalServersTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])[GameProcess.ExecutablePath, "--headless", "--frames", "300", "--data", dataDir,
-                     "--update-port", "0", "--report-port", "0", "--game-port", "0"])
+                     "--update-port", "0", "--report-port", "0", "--game-port", "0", "--account-port", "0"])
             start.ArgumentList.Add(a);
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
@@ -85,7 +85,7 @@ public sealed class LocalServersTests : IDisposable
         int[] ports = [];
         try
         {
-            // "local servers: update http://127.0.0.1:P, report http://127.0.0.1:Q, game 127.0.0.1:R"
+            // "local servers: update http://127.0.0.1:P, report http://127.0.0.1:Q, game 127.0.0.1:R, account http://127.0.0.1:S"
             while (await game.StandardError.ReadLineAsync() is { } line)
             {
                 err.WriteLine(line);
@@ -93,7 +93,7 @@ public sealed class LocalServersTests : IDisposable
                 ports = [.. Regex.Matches(line, @"127\.0\.0\.1:(\d+)").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))];
                 break;
             }
-            Assert.True(ports.Length == 3, err.ToString());
+            Assert.True(ports.Length == 4, err.ToString());
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             using (var missing = await http.GetAsync($"http://127.0.0.1:{ports[0]}/no-such-file"))
                 Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);

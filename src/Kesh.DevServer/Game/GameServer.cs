@@ -30,8 +30,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private long rejected;
 
     /// <param name="port">The port to listen on; 0 takes any free one.</param>
-    public GameServer(int port = 0, ILogger? logger = null, GameMessageHandlers? handlers = null, GameServerLimits? limits = null)
+    public GameServer(int port = 0, ILogger? logger = null, GameMessageHandlers? handlers = null, GameServerLimits? limits = null, LoginCheck? loginCheck = null)
     {
+        LoginCheck = loginCheck;
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         RequestedPort = port;
@@ -51,6 +52,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public GameMessageHandlers Handlers { get; }
 
     public GameServerLimits Limits { get; }
+
+    /// <summary>Checks logins; with one, a session may send nothing but the login and heartbeats until it is logged in.</summary>
+    public LoginCheck? LoginCheck { get; }
 
     /// <summary>Sessions served at once: <see cref="GameServerLimits.MaxSessions"/>, or fewer when the process may open few files.</summary>
     public int SessionCap { get; private set; }
@@ -162,7 +166,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 continue;
             }
             int id = Interlocked.Increment(ref nextSessionId);
-            var session = new GameSession(id, accepted, Codec, Handlers, Limits, logger);
+            var session = new GameSession(id, accepted, Codec, Handlers, Limits, logger, LoginCheck);
             sessions[id] = session;
             var run = RunSessionAsync(session, token);
             sessionTasks[id] = run;

@@ -1,6 +1,8 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using pbproc;
@@ -15,6 +17,7 @@ namespace Kesh.DevServer.Game;
 public sealed class GameSession
 {
     private const long NoDeadline = long.MaxValue;
+    private const long NoAccount = -1;
 
     private readonly Socket socket;
     private readonly NetworkStream stream;
@@ -28,6 +31,8 @@ public sealed class GameSession
     private readonly CancellationTokenSource aborting = new();
     private readonly LogRateLimiter indexLog;
     private readonly LogRateLimiter damageLog;
+    private readonly LoginCheck? loginCheck;
+    private long accountId = NoAccount;
     private ushort sendIndex;
     private ushort receiveIndex;
     private int indexErrors;
@@ -39,8 +44,9 @@ public sealed class GameSession
     private double decodeCredit;
     private long creditStamp = Stopwatch.GetTimestamp();
 
-    internal GameSession(int id, Socket socket, PacketCodec codec, GameMessageHandlers handlers, GameServerLimits limits, ILogger logger)
+    internal GameSession(int id, Socket socket, PacketCodec codec, GameMessageHandlers handlers, GameServerLimits limits, ILogger logger, LoginCheck? loginCheck)
     {
+        this.loginCheck = loginCheck;
         Id = id;
         this.socket = socket;
         this.codec = codec;
@@ -56,6 +62,9 @@ public sealed class GameSession
     }
 
     public int Id { get; }
+
+    /// <summary>The account logged in on this session, or null before a login was accepted.</summary>
+    public long? AccountId => Volatile.Read(ref accountId) is var id and not NoAccount ? id : null;
 
     public IPEndPoint? RemoteEndPoint { get; }
 
@@ -210,6 +219,7 @@ public sealed class GameSession
                 logger.LogWarning("Session {Id}: undecodable packet dropped", Id);
             return cost;
         }
+        if (loginCheck is not null && !Admits(messageId, body)) return cost;
         if (!handlers.TryGet(messageId, out var handler))
         {
             logger.LogDebug("Session {Id}: no handler for message {MessageId}", Id, messageId);
@@ -224,6 +234,58 @@ public sealed class GameSession
             logger.LogError(e, "Session {Id}: handler of message {MessageId} failed", Id, messageId);
         }
         return cost;
+    }
+
+    /// <summary>
+    /// Whether the message goes on to its handler: with a login check, a session that has not logged
+    /// in may send only the login and heartbeats. The login itself is answered here.
+    /// </summary>
+    private bool Admits(ushort messageId, byte[] body)
+    {
+        if (messageId == GameMessageIds.Login)
+        {
+            LogIn(body);
+            return false;
+        }
+        if (AccountId is not null || messageId == GameMessageIds.Heartbeat) return true;
+        Refuse($"message {messageId} before login");
+        return false;
+    }
+
+    private void LogIn(byte[] body)
+    {
+        const int MaxTokenBytes = 256;
+        if (AccountId is not null)
+        {
+            Refuse("already logged in");
+            return;
+        }
+        if (body.Length <= sizeof(long) || body.Length > sizeof(long) + MaxTokenBytes || !Ascii.IsValid(body.AsSpan(sizeof(long))))
+        {
+            Refuse("malformed login");
+            return;
+        }
+        long account = BinaryPrimitives.ReadInt64LittleEndian(body);
+        string token = Encoding.ASCII.GetString(body, sizeof(long), body.Length - sizeof(long));
+        if (loginCheck!(account, token) is { } reason)
+        {
+            Refuse(reason);
+            return;
+        }
+        Volatile.Write(ref accountId, account);
+        logger.LogInformation("Session {Id}: account {Account} logged in", Id, account);
+        Send(GameMessageIds.Login, [0]);
+    }
+
+    /// <summary>Tells the client why, then closes the session after that answer.</summary>
+    private void Refuse(string reason)
+    {
+        logger.LogInformation("Session {Id}: login refused ({Reason}), closing", Id, reason);
+        var answer = new byte[1 + Encoding.UTF8.GetByteCount(reason)];
+        answer[0] = 1;
+        Encoding.UTF8.GetBytes(reason, answer.AsSpan(1));
+        Send(GameMessageIds.Login, answer);
+        Close();
     }
 
     private async Task WriteLoopAsync()

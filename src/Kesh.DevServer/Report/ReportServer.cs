@@ -2,12 +2,7 @@ using System.Globalization;
 using System.Net;
 using Kesh.DevServer.Update;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -64,12 +59,7 @@ public sealed class ReportServer : IAsyncDisposable
         var folder = Path.GetFullPath(dataFolder);
         Directory.CreateDirectory(folder);
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
-        // A local server does not hold the game's exit for a slow client (the default waits 30 s).
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        var app = builder.Build();
+        var app = LoopbackApp.Build(port);
         var store = new ReportStore(Path.Combine(folder, StoreFileName));
         var server = new ReportServer(app, store, folder, salt, faults ?? new UpdateFaults(), logger ?? NullLogger.Instance);
         server.Configure();
@@ -83,8 +73,7 @@ public sealed class ReportServer : IAsyncDisposable
             store.Dispose();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
+        server.Port = LoopbackApp.Port(app);
         return server;
     }
 

@@ -30,6 +30,9 @@ public sealed class GameConfig
     /// <summary>Scheme and host of the report server, without a trailing "/".</summary>
     public string m_reportServer = "";
 
+    /// <summary>The account and payment service the desktop's platform login talks to.</summary>
+    public string m_accountServer = "";
+
     /// <summary>Secret shared with the report server; mixed into signatures, never sent.</summary>
     public string m_reportSalt = "";
 
@@ -111,6 +114,12 @@ public sealed class GameConfig
         set => m_reportServer = value;
     }
 
+    public string accountServer
+    {
+        get => m_accountServer;
+        set => m_accountServer = value;
+    }
+
     public string reportSalt
     {
         get => m_reportSalt;
@@ -169,6 +178,7 @@ public sealed class GameConfig
                 nameof(m_tracertDomain) => JsonFields.TryString(root, member.Name, out config.m_tracertDomain),
                 nameof(m_loginServer) => JsonFields.TryString(root, member.Name, out config.m_loginServer),
                 nameof(m_reportServer) => JsonFields.TryString(root, member.Name, out config.m_reportServer),
+                nameof(m_accountServer) => JsonFields.TryString(root, member.Name, out config.m_accountServer),
                 nameof(m_reportSalt) => JsonFields.TryString(root, member.Name, out config.m_reportSalt),
                 nameof(m_assetbundleKey) => JsonFields.TryString(root, member.Name, out config.m_assetbundleKey),
                 nameof(m_packPublicKey) => JsonFields.TryString(root, member.Name, out config.m_packPublicKey),

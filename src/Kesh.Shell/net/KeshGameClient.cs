@@ -89,8 +89,9 @@ public sealed class KeshGameClient : Component
 
     public void Dispose()
     {
-        Close();
+        // Disposed first, so that a receive pending on the socket ends as one of a disposed transport.
         client?.Dispose();
+        Close();
         client = null;
         lock (stateGate)
         {

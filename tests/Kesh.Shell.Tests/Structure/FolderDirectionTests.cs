@@ -22,9 +22,10 @@ public sealed partial class FolderDirectionTests(ITestOutputHelper output)
         ["script"] = 4,
         ["sound"] = 4,
         ["ui"] = 5,
-        ["startup"] = 6,
+        ["platform"] = 6,
         ["map"] = 6,
-        [RootFolder] = 7,
+        ["startup"] = 7,
+        [RootFolder] = 8,
     };
 
     private const string RootFolder = "(root)";

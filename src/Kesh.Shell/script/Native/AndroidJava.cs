@@ -18,5 +18,7 @@ public static class AndroidJava
 
     public static bool CallBool(Handle target, string method, params object[] args) => throw NotHere();
 
+    public static void Call(Handle target, string method, params object[] args) => throw NotHere();
+
     private static PlatformNotSupportedException NotHere() => new("the Java runtime of an Android device is not present");
 }

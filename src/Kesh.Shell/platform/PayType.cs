@@ -1,0 +1,7 @@
+namespace Kesh.Shell.Platform;
+
+public enum PayType
+{
+    AliPay = 0,
+    WeChat = 1,
+}

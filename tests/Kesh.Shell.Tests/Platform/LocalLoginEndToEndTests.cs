@@ -1,0 +1,88 @@
+using Kesh.DevServer.Accounts;
+using Kesh.DevServer.Game;
+using Kesh.Engine;
+using Kesh.Shell.Boot;
+using Kesh.Shell.Platform;
+using Kesh.Shell.Tests.Script;
+using Kesh.Shell.Tests.UI.Events;
+
+namespace Kesh.Shell.Tests.Platform;
+
+/// <summary>
+/// The shipped login script against the real local account service and game server on loopback:
+/// the desktop's SDK adapter logs in, the script takes the token to the game server, and payments
+/// come back to the scripts with a receipt the service signed.
+/// </summary>
+public sealed class LocalLoginEndToEndTests : IAsyncLifetime
+{
+    private const string Accepted = "LuaSDKManager game server login accepted";
+
+    private readonly ScriptFixture f = new();
+    private readonly string data = Directory.CreateTempSubdirectory("kesh-accounts-e2e-").FullName;
+    private AccountServer accounts = null!;
+    private GameServer game = null!;
+
+    public async Task InitializeAsync()
+    {
+        accounts = await AccountServer.StartAsync(data);
+        game = new GameServer(0, loginCheck: accounts.Tokens.Check);
+        game.Start();
+        var scripts = PlatformScripts.All();
+        scripts["game_LuaSDKManager"] = File.ReadAllText(ListenerScene.ShippedScript("game/LuaSDKManager.lua"));
+        f.Start(scripts);
+        GameConfig.localConfig.accountServer = accounts.BaseUrl;
+        GameConfig.localConfig.loginServer = "127.0.0.1";
+        GameUtil.loginServerPort = game.Port;
+    }
+
+    public async Task DisposeAsync()
+    {
+        f.Dispose();
+        await game.StopAsync();
+        await accounts.DisposeAsync();
+        Directory.Delete(data, true);
+    }
+
+    private int AcceptedCount() => f.Infos().Count(m => m == Accepted);
+
+    [Fact]
+    public void The_sdk_login_signs_up_once_then_logs_in_and_the_script_enters_the_game_server_with_the_token()
+    {
+        KeshSDKManager.Instance!.InitSDK();
+        Assert.True(f.RunUntil(() => AcceptedCount() == 1), string.Join("\n", f.Log.Entries.Select(e => e.Message)));
+        long id = LocalAccountClient.Instance!.AccountId!.Value;
+        Assert.Contains(game.Sessions, s => s.AccountId == id);
+        string name = SettingsStore.GetString(LocalAccountClient.NameKey);
+        Assert.StartsWith("player-", name);
+
+        // The next login uses the account this install signed up.
+        KeshSDKManager.Instance.Login();
+        Assert.True(f.RunUntil(() => AcceptedCount() == 2));
+        Assert.Equal(id, LocalAccountClient.Instance.AccountId);
+        Assert.Equal(name, SettingsStore.GetString(LocalAccountClient.NameKey));
+    }
+
+    [Fact]
+    public void A_desktop_payment_is_ordered_and_paid_at_the_service_and_its_receipt_reaches_the_script()
+    {
+        KeshSDKManager.Instance!.InitSDK();
+        Assert.True(f.RunUntil(() => AcceptedCount() == 1));
+        PlatformScripts.Calls();
+
+        PaySDKManager.Instance!.PayAli("""{"product_id": "gems-60", "amount": 600}""");
+        string calls = "";
+        Assert.True(f.RunUntil(() => (calls += PlatformScripts.Calls()).Length > 0));
+        Assert.StartsWith("AliPayCallback:", calls);
+        var order = accounts.Receipts.Verify(calls["AliPayCallback:".Length..]);
+        Assert.Equal((LocalAccountClient.Instance!.AccountId!.Value, "gems-60", 600L), (order!.AccountId, order.Product, order.Amount));
+    }
+
+    [Fact]
+    public void Without_the_service_the_login_fails_to_the_script_and_the_game_server_sees_no_login()
+    {
+        GameConfig.localConfig.accountServer = "http://127.0.0.1:1";
+        KeshSDKManager.Instance!.InitSDK();
+        Assert.True(f.RunUntil(() => f.Log.Messages(LogKind.Warning).Any(m => m.StartsWith("LuaSDKManager LoginFailed the account service cannot be reached"))));
+        Assert.DoesNotContain(game.Sessions, s => s.AccountId is not null);
+    }
+}
