@@ -4,6 +4,7 @@ namespace Kesh.DevServer.Accounts;
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(Credentials))]
+[JsonSerializable(typeof(Resume))]
 [JsonSerializable(typeof(Session))]
 [JsonSerializable(typeof(OrderRequest))]
 [JsonSerializable(typeof(OrderAnswer))]

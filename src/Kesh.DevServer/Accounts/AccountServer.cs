@@ -20,6 +20,10 @@ public sealed class AccountServer : IAsyncDisposable
 {
     public const string RegisterPath = "/account/register";
     public const string LoginPath = "/account/login";
+    public const string ResumePath = "/account/resume";
+
+    /// <summary>How long a device key lets its device back in unused; each use issues a new one.</summary>
+    public static readonly TimeSpan DeviceKeyLifetime = TimeSpan.FromDays(365);
     public const string OrderPath = "/pay/order";
     public const string ConfirmPath = "/pay/confirm";
     public const string VerifyPath = "/pay/verify";
@@ -43,11 +47,14 @@ public sealed class AccountServer : IAsyncDisposable
         this.logger = logger;
         Limits = limits;
         Tokens = new SessionTokens(key, clock);
+        deviceKeys = new SessionTokens(key, clock, "device:");
         Receipts = new Receipts(key);
         failures = new FailureLimiter(limits.FailureBurst, limits.FailureDrain, clock);
     }
 
     public AccountServerLimits Limits { get; }
+
+    private readonly SessionTokens deviceKeys;
 
     /// <summary>Issues and checks session tokens; the game server checks logins with it.</summary>
     public SessionTokens Tokens { get; }
@@ -98,6 +105,7 @@ public sealed class AccountServer : IAsyncDisposable
             {
                 RegisterPath => Register,
                 LoginPath => Login,
+                ResumePath => ResumeSession,
                 OrderPath => MakeOrder,
                 ConfirmPath => Confirm,
                 VerifyPath => Verify,
@@ -155,6 +163,22 @@ public sealed class AccountServer : IAsyncDisposable
         return Issue(account!.Value.Id);
     }
 
+    /// <summary>A device back in with its device key: a new session and a new key (the old one keeps working until it ends).</summary>
+    private async Task<IResult> ResumeSession(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        if (failures.IsBlocked(address)) return Refuse(429, "too many failed logins from this address; wait and try again");
+        var request = await Read(context, AccountJson.Default.Resume);
+        if (request is not { DeviceKey: { } key }) return Refuse(400, "give the account and its device key");
+        if (deviceKeys.Check(request.AccountId, key) is not null)
+        {
+            failures.RecordFailure(address);
+            logger.LogInformation("Resume refused from {Address}", address);
+            return Refuse(401, LoginRefused);
+        }
+        return Issue(request.AccountId);
+    }
+
     private async Task<IResult> MakeOrder(HttpContext context)
     {
         var request = await Read(context, AccountJson.Default.OrderRequest);
@@ -191,7 +215,8 @@ public sealed class AccountServer : IAsyncDisposable
     private IResult Issue(long id)
     {
         string token = Tokens.Issue(id, Limits.TokenLifetime, out var expires);
-        return Results.Json(new Session(id, token, expires.ToUnixTimeSeconds()), AccountJson.Default.Session);
+        string device = deviceKeys.Issue(id, DeviceKeyLifetime, out _);
+        return Results.Json(new Session(id, token, expires.ToUnixTimeSeconds(), device), AccountJson.Default.Session);
     }
 
     private static IResult Refuse(int status, string reason) => Results.Text(reason, "text/plain; charset=utf-8", statusCode: status);

@@ -7,9 +7,10 @@ namespace Kesh.DevServer.Accounts;
 /// <summary>
 /// Session tokens "ACCOUNT.EXPIRES.SIGNATURE": the account id, the Unix second it ends and an HMAC of
 /// both under the service's key. Whoever holds the key (the game server in the same process) checks a
-/// token without asking the service.
+/// token without asking the service. A <paramref name="purpose"/> prefix on the account part keeps
+/// tokens of one kind (device keys) from passing as another (sessions).
 /// </summary>
-public sealed class SessionTokens(SigningKey key, TimeProvider? clock = null)
+public sealed class SessionTokens(SigningKey key, TimeProvider? clock = null, string purpose = "")
 {
     public static readonly TimeSpan DefaultLifetime = TimeSpan.FromHours(12);
 
@@ -20,7 +21,7 @@ public sealed class SessionTokens(SigningKey key, TimeProvider? clock = null)
     public string Issue(long accountId, TimeSpan lifetime, out DateTimeOffset expires)
     {
         expires = clock.GetUtcNow() + lifetime;
-        string payload = string.Create(CultureInfo.InvariantCulture, $"{accountId}.{expires.ToUnixTimeSeconds()}");
+        string payload = string.Create(CultureInfo.InvariantCulture, $"{purpose}{accountId}.{expires.ToUnixTimeSeconds()}");
         return payload + "." + WebEncoders.Base64UrlEncode(key.SignToken(payload));
     }
 
@@ -29,8 +30,8 @@ public sealed class SessionTokens(SigningKey key, TimeProvider? clock = null)
     {
         if (token.Length is 0 or > MaxTokenLength) return "malformed token";
         var parts = token.Split('.');
-        if (parts.Length != 3
-            || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long owner)
+        if (parts.Length != 3 || !parts[0].StartsWith(purpose, StringComparison.Ordinal)
+            || !long.TryParse(parts[0].AsSpan(purpose.Length), NumberStyles.None, CultureInfo.InvariantCulture, out long owner)
             || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long expires)) return "malformed token";
         byte[] signature;
         try

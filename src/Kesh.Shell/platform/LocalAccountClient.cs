@@ -12,14 +12,15 @@ namespace Kesh.Shell.Platform;
 
 /// <summary>
 /// The desktop's account at the local account and payment service (the configuration's account
-/// server). The first login signs this install up under a generated name and password, kept in the
-/// settings store; later logins use them. Payments are ordered, paid and their receipts checked there.
-/// Answers arrive on the main thread, from routines on the root.
+/// server). The first login signs this install up under a generated name and password that are never
+/// kept; the settings store keeps only the account id and the device key the service issued, which
+/// later logins trade for a new session and a new key. Payments are ordered, paid and their receipts
+/// checked there. Answers arrive on the main thread, from routines on the root.
 /// </summary>
 public sealed class LocalAccountClient : Component
 {
-    public const string NameKey = "local_account_name";
-    public const string PasswordKey = "local_account_password";
+    public const string AccountKey = "local_account_id";
+    public const string DeviceKeyKey = "local_account_device_key";
 
     private const int RequestTimeoutSeconds = 10;
 
@@ -45,31 +46,33 @@ public sealed class LocalAccountClient : Component
 
     private IEnumerator LoggingIn(Action<string> done, Action<string> failed)
     {
-        string name = SettingsStore.GetString(NameKey);
-        string password = SettingsStore.GetString(PasswordKey);
-        bool signUp = name.Length == 0 || password.Length == 0;
-        if (signUp)
-        {
-            name = "player-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
-            password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
-        }
+        string storedId = SettingsStore.GetString(AccountKey);
+        string deviceKey = SettingsStore.GetString(DeviceKeyKey);
         var answer = new Answer();
-        yield return Post(signUp ? "/account/register" : "/account/login", new JsonObject { ["account"] = name, ["password"] = password }, answer);
+        if (storedId.Length > 0 && deviceKey.Length > 0 && long.TryParse(storedId, NumberStyles.None, CultureInfo.InvariantCulture, out long known))
+        {
+            yield return Post("/account/resume", new JsonObject { ["accountId"] = known, ["deviceKey"] = deviceKey }, answer);
+            if (answer.Failure is not null) EngineLog.Warning("The device key of this install was refused; a new account is made.");
+        }
+        if (answer.Body is null)
+        {
+            answer = new Answer();
+            string name = "player-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+            string password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
+            yield return Post("/account/register", new JsonObject { ["account"] = name, ["password"] = password }, answer);
+        }
         if (answer.Failure is { } failure)
         {
             failed(failure);
             yield break;
         }
-        if (!TryRead(answer.Body!, out long id, out string? token))
+        if (!TryRead(answer.Body!, out long id, out string? token) || Member(answer.Body!, "deviceKey") is not { } nextKey)
         {
             failed("the account service answered without a session");
             yield break;
         }
-        if (signUp)
-        {
-            SettingsStore.SetString(NameKey, name);
-            SettingsStore.SetString(PasswordKey, password);
-        }
+        SettingsStore.SetString(AccountKey, id.ToString(CultureInfo.InvariantCulture));
+        SettingsStore.SetString(DeviceKeyKey, nextKey);
         AccountId = id;
         Token = token;
         done(answer.Body!);

@@ -52,14 +52,33 @@ public sealed class LocalLoginEndToEndTests : IAsyncLifetime
         Assert.True(f.RunUntil(() => AcceptedCount() == 1), string.Join("\n", f.Log.Entries.Select(e => e.Message)));
         long id = LocalAccountClient.Instance!.AccountId!.Value;
         Assert.Contains(game.Sessions, s => s.AccountId == id);
-        string name = SettingsStore.GetString(LocalAccountClient.NameKey);
-        Assert.StartsWith("player-", name);
+        Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), SettingsStore.GetString(LocalAccountClient.AccountKey));
+        string firstKey = SettingsStore.GetString(LocalAccountClient.DeviceKeyKey);
+        Assert.StartsWith("device:", firstKey, StringComparison.Ordinal);
+        // No password of the account is kept anywhere in the store.
+        var store = string.Concat(new[] { "", "-wal" }.Select(x => SettingsStore.FilePath + x).Where(File.Exists).Select(p => System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(p))));
+        Assert.DoesNotContain("password", store, StringComparison.OrdinalIgnoreCase);
 
-        // The next login uses the account this install signed up.
+        // The next login trades the device key for a new session and a new key, on the same account.
         KeshSDKManager.Instance.Login();
         Assert.True(f.RunUntil(() => AcceptedCount() == 2));
         Assert.Equal(id, LocalAccountClient.Instance.AccountId);
-        Assert.Equal(name, SettingsStore.GetString(LocalAccountClient.NameKey));
+        Assert.NotEqual(firstKey, SettingsStore.GetString(LocalAccountClient.DeviceKeyKey));
+    }
+
+    [Fact]
+    public void A_forged_device_key_is_refused_and_the_install_gets_a_new_account()
+    {
+        KeshSDKManager.Instance!.InitSDK();
+        Assert.True(f.RunUntil(() => AcceptedCount() == 1));
+        long first = LocalAccountClient.Instance!.AccountId!.Value;
+        string key = SettingsStore.GetString(LocalAccountClient.DeviceKeyKey);
+        SettingsStore.SetString(LocalAccountClient.DeviceKeyKey, key[..^4] + (key.EndsWith("AAAA", StringComparison.Ordinal) ? "BBBB" : "AAAA"));
+
+        KeshSDKManager.Instance.Login();
+        Assert.True(f.RunUntil(() => AcceptedCount() == 2));
+        Assert.NotEqual(first, LocalAccountClient.Instance.AccountId);
+        Assert.Contains(f.Log.Messages(LogKind.Warning), m => m.Contains("device key of this install was refused", StringComparison.Ordinal));
     }
 
     [Fact]
