@@ -8,6 +8,24 @@ public sealed partial class FrameStatsTests
     [GeneratedRegex(@"stats: (\d+) frames, ([\d.]+) frames per second, ([\d.]+) draw calls per frame, (\d+) items drawn per frame")]
     private static partial Regex StatsLine();
 
+    [GeneratedRegex(@"lua heap: (\d+) KB now, (\d+) KB at most")]
+    private static partial Regex HeapLine();
+
+    [SkippableFact]
+    public void Stats_report_the_heap_of_the_running_scripts()
+    {
+        GameProcess.RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("kesh-stats-").FullName;
+        var (code, output, err) = GameProcess.Run(["--scene", "scripts", "--frames", "30", "--fps", "0", "--stats", "--data", data]);
+        Assert.True(code == 0, err);
+        var m = HeapLine().Match(output);
+        Assert.True(m.Success, output);
+        int now = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        // The bound classes alone take some hundreds of kilobytes.
+        Assert.InRange(now, 100, 64 * 1024);
+        Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) >= now, output);
+    }
+
     [SkippableFact]
     public void Stats_of_the_stress_scene_show_draw_calls_following_textures_not_graphics()
     {
