@@ -11,13 +11,20 @@ public sealed partial class FrameStatsTests
     [GeneratedRegex(@"lua heap: (\d+) KB now, (\d+) KB at most")]
     private static partial Regex HeapLine();
 
-    [SkippableFact]
-    public void Stats_report_the_heap_of_the_running_scripts()
+    /// <summary>What a window run of the scene prints with --stats.</summary>
+    private static string RunWithStats(string scene, string frames)
     {
         GameProcess.RequireDisplay();
         var data = Directory.CreateTempSubdirectory("kesh-stats-").FullName;
-        var (code, output, err) = GameProcess.Run(["--scene", "scripts", "--frames", "30", "--fps", "0", "--stats", "--data", data]);
+        var (code, output, err) = GameProcess.Run(["--scene", scene, "--frames", frames, "--fps", "0", "--stats", "--data", data]);
         Assert.True(code == 0, err);
+        return output;
+    }
+
+    [SkippableFact]
+    public void Stats_report_the_heap_of_the_running_scripts()
+    {
+        string output = RunWithStats("scripts", "30");
         var m = HeapLine().Match(output);
         Assert.True(m.Success, output);
         int now = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
@@ -29,10 +36,7 @@ public sealed partial class FrameStatsTests
     [SkippableFact]
     public void Stats_of_the_stress_scene_show_draw_calls_following_textures_not_graphics()
     {
-        GameProcess.RequireDisplay();
-        var data = Directory.CreateTempSubdirectory("kesh-stats-").FullName;
-        var (code, output, err) = GameProcess.Run(["--scene", "stress", "--frames", "5", "--fps", "0", "--stats", "--data", data]);
-        Assert.True(code == 0, err);
+        string output = RunWithStats("stress", "5");
         var m = StatsLine().Match(output);
         Assert.True(m.Success, output);
         Assert.Equal(4, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));

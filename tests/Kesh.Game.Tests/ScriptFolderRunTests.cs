@@ -55,7 +55,7 @@ public sealed class ScriptFolderRunTests : IDisposable
         Write("main.lua", Main);
         Write("game/Clock.lua", Clock("v1"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.ExecutablePath, "--headless", "--scene", "scripts", "--scripts", scripts, "--data", dataDir, "--frames", "3600" })
+        foreach (var a in new[] { GameProcess.ExecutablePath, "--headless", "--scene", "scripts", "--scripts", scripts, "--data", dataDir, "--frames", "3600", "--no-local-servers" })
             psi.ArgumentList.Add(a);
         var lines = new ConcurrentQueue<string>();
         using var game = new Process { StartInfo = psi };
