@@ -9,7 +9,8 @@ namespace Kesh.Shell.Script;
 
 /// <summary>
 /// Starts the interpreter, binds the script API across frames while reporting progress, supplies
-/// script texts from the encrypted script bundle, runs "main", calls the script update function
+/// script texts from the encrypted script bundle (in a development run, from a folder of Lua files
+/// whose changes are reloaded), runs "main", calls the script update function
 /// once per frame and sends report points for boot and scripts. Lives on the singleton root.
 /// </summary>
 public sealed class KeshLuaManager : Component

@@ -10,12 +10,14 @@ namespace Kesh.Shell.Script;
 /// for every holder of its module: the table `require` keeps and the tables of components bound to
 /// the module. Each old table takes the new functions in place (<see cref="LuaState.RefreshTable"/>),
 /// so references held elsewhere call the new code. A syntax or run error is logged with its file and
-/// line and changes nothing: the previous version keeps running.
+/// line and changes nothing: the previous version keeps running. Where no watcher can be had (the
+/// system's watches used up), the files' stamps are compared once a second instead.
 /// </summary>
 public sealed class ScriptReloader : IDisposable
 {
     // Editors write a file in more than one step: a change is taken once the file has been quiet this long.
     private const long SettleMilliseconds = 100;
+    private const long StampCheckMilliseconds = 1000;
 
     private const string LoadedNamesCode = """
         local pairs, type, gsub, unpack, loaded = pairs, type, string.gsub, table.unpack, package.loaded
@@ -36,10 +38,17 @@ public sealed class ScriptReloader : IDisposable
     private readonly object gate = new();
     private readonly Dictionary<string, long> pending = new(StringComparer.Ordinal);
     private readonly List<string> due = [];
+    private readonly Dictionary<string, (DateTime Written, long Length)> stamps = new(StringComparer.Ordinal);
     private volatile bool anyPending;
     private bool rescanAll;
+    private long nextStampCheck;
 
-    public ScriptReloader(ScriptFolder folder, LuaState state)
+    public ScriptReloader(ScriptFolder folder, LuaState state) : this(folder, state, watch: true)
+    {
+    }
+
+    /// <param name="watch">False compares stamps once a second, as when no watcher can be had.</param>
+    internal ScriptReloader(ScriptFolder folder, LuaState state, bool watch)
     {
         this.folder = folder;
         this.state = state;
@@ -47,7 +56,8 @@ public sealed class ScriptReloader : IDisposable
             loadedNames = (ScriptFunction)make.Call()[0]!;
         frameStart = ApplyDue;
         EngineLoop.AddPhaseHandler(FramePhase.Input, frameStart);
-        watcher = Watch(folder.Root);
+        watcher = watch ? Watch(folder.Root) : null;
+        if (watcher is null) CheckStamps();
     }
 
     private FileSystemWatcher? Watch(string root)
@@ -94,6 +104,7 @@ public sealed class ScriptReloader : IDisposable
     /// <summary>Frame start, main thread: reloads the files that changed and have settled.</summary>
     private void ApplyDue()
     {
+        if (watcher is null) CheckStamps();
         if (!anyPending) return;
         long now = Environment.TickCount64;
         lock (gate)
@@ -111,6 +122,24 @@ public sealed class ScriptReloader : IDisposable
         }
         foreach (string rel in due) Reload(rel);
         due.Clear();
+    }
+
+    private void CheckStamps()
+    {
+        long now = Environment.TickCount64;
+        if (now < nextStampCheck) return;
+        bool first = nextStampCheck == 0;
+        nextStampCheck = now + StampCheckMilliseconds;
+        foreach (string rel in folder.Files)
+        {
+            var info = new FileInfo(Path.Join(folder.Root, rel));
+            var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
+            if (stamps.TryGetValue(rel, out var before) && before == stamp) continue;
+            stamps[rel] = stamp;
+            if (first) continue;
+            lock (gate) pending[rel] = 0;
+            anyPending = true;
+        }
     }
 
     private void Reload(string rel)

@@ -32,15 +32,18 @@ public sealed class ScriptFolderRun : IDisposable
     // Where the log stood at the last write: what is waited for must come after it.
     private int mark;
 
+    /// <summary>What <see cref="WaitFor"/> waits for must come after this point of the log.</summary>
+    public void MarkLog() => mark = Log.Entries.Count;
+
     public void Write(string path, string text)
     {
-        mark = Log.Entries.Count;
+        MarkLog();
         string full = Path.Combine(Folder, path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(full, text);
     }
 
-    /// <summary>Runs frames until a log entry of <paramref name="kind"/> made since the last write contains <paramref name="text"/>.</summary>
+    /// <summary>Runs frames until a log entry of <paramref name="kind"/> made since the last write (or mark) contains <paramref name="text"/>.</summary>
     public string WaitFor(LogKind kind, string text)
     {
         string? found = null;

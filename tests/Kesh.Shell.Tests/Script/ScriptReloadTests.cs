@@ -86,6 +86,29 @@ public sealed class ScriptReloadTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_watcher_the_stamps_are_compared_once_a_second()
+    {
+        run.Start();
+        string other = Directory.CreateTempSubdirectory("kesh-stamps-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(other, "game"));
+            File.WriteAllText(Path.Combine(other, "game", "Town.lua"), Town("v1"));
+            using var stamps = new ScriptReloader(new ScriptFolder(other), KeshLuaManager.MainState!, watch: false);
+            run.Host.RunFrames(2);
+            run.MarkLog();
+            File.WriteAllText(Path.Combine(other, "game", "Town.lua"), Town("from stamps"));
+            run.WaitFor(LogKind.Info, "scripts: reloaded game/Town.lua");
+            run.Host.RunFrame();
+            Assert.Equal("from stamps", Lua("return said"));
+        }
+        finally
+        {
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_file_no_loaded_module_uses_is_only_noted_and_main_is_not_run_again()
     {
         run.Start();
