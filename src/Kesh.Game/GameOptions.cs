@@ -33,8 +33,11 @@ internal sealed class GameOptions
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
-          --stats         print frames per second, draw calls per frame and what the audio device
-                          played when the run ends
+          --stats         print frames per second, draw calls per frame, what the audio device
+                          played and the size of the Lua heap when the run ends
+          --scripts DIR   (development) load scripts from DIR (a folder such as content/lua) instead
+                          of the script bundle, and reload a module when its file changes; off by
+                          default
           --script-timeout S
                           stop a script that runs S seconds without letting a frame pass (default 5,
                           0 for never)
@@ -64,6 +67,7 @@ internal sealed class GameOptions
     public int FrameRateCap { get; private set; } = 60;
     public string? ScreenshotPath { get; private set; }
     public bool Stats { get; private set; }
+    public string? ScriptFolder { get; private set; }
     public TimeSpan? ScriptTimeout { get; private set; } = TimeSpan.FromSeconds(5);
     public List<PressOption> Presses { get; } = [];
     public string? UpdateServer { get; private set; }
@@ -139,6 +143,19 @@ internal sealed class GameOptions
                     break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--scripts":
+                    if (!TryValue(args, ref i, out var scripts) || scripts.Length == 0)
+                    {
+                        error = "--scripts needs a folder of Lua files";
+                        return o;
+                    }
+                    if (!Directory.Exists(scripts))
+                    {
+                        error = $"--scripts: the folder '{scripts}' does not exist";
+                        return o;
+                    }
+                    o.ScriptFolder = Path.GetFullPath(scripts);
                     break;
                 case "--script-timeout":
                     if (!TryValue(args, ref i, out var limit) || !double.TryParse(limit, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || seconds > 86_400)

@@ -24,6 +24,7 @@ if (GameOptions.DataFolderProblem(options.DataFolder) is { } dataProblem)
 }
 
 ScriptHostSettings.Timeout = options.ScriptTimeout;
+ScriptHostSettings.ScriptFolder = options.ScriptFolder;
 
 if (!options.Headless && !DesktopWindow.DisplayAvailable)
 {
@@ -79,11 +80,13 @@ int Run()
     window.Run(options.Frames ?? (options.ScreenshotPath is null ? null : 1), options.ScreenshotPath);
     // Read before the shutdown, which stops every source.
     string audioReport = window.AudioReport;
+    string heapReport = KeshLuaManager.HeapReport;
     EngineLoop.Shutdown();
     if (options.Stats)
     {
         Console.WriteLine(window.Stats);
         Console.WriteLine(audioReport);
+        Console.WriteLine(heapReport);
     }
     return 0;
 }

@@ -29,6 +29,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly int wrapRef;
     private readonly int wrapFixedRef;
     private readonly int runModuleRef;
+    private readonly int refreshRef;
     private readonly int runningRef;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private bool disposed;
@@ -88,6 +89,7 @@ public sealed unsafe class LuaState : IDisposable
         wrapRef = HelperRef("wrap");
         wrapFixedRef = HelperRef("wrapFixed");
         runModuleRef = HelperRef("runModule");
+        refreshRef = HelperRef("refresh");
 
         Handles = new ObjectHandles();
         Structs = new StructTables();
@@ -111,7 +113,14 @@ public sealed unsafe class LuaState : IDisposable
     /// Answers the text of a module by name, or null when it has none. `require`, `dofile` and
     /// <see cref="DoFile"/> read modules only through it; without one, every module is missing.
     /// </summary>
-    public Func<string, byte[]?>? ModuleLoader { get; set; }
+    public ModuleReader? ModuleLoader { get; set; }
+
+    /// <summary>
+    /// The file a module's messages and tracebacks name unless its reader says otherwise: the dotted
+    /// name as a path below the script folder ("game.Town" is "game/Town.lua").
+    /// </summary>
+    public static string ModuleFileName(string name) =>
+        name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/') + ".lua";
 
     internal ObjectHandles Handles { get; }
 
@@ -222,6 +231,24 @@ public sealed unsafe class LuaState : IDisposable
         return CallAndCollect(L, 1, top);
     }
 
+    /// <summary>
+    /// Moves the functions of <paramref name="fresh"/> (a module's table from a new run) into
+    /// <paramref name="target"/> (the table of the run before), so that whoever holds the old table
+    /// calls the new code. The new functions' references to the fresh table and its nested tables
+    /// are pointed at the old ones; other values keep their old state, new keys are added, and
+    /// functions the fresh table lacks are dropped.
+    /// </summary>
+    public void RefreshTable(LuaTable target, LuaTable fresh)
+    {
+        CheckThread();
+        IntPtr L = Handle;
+        int top = LuaApi.GetTop(L);
+        LuaApi.RawGetI(L, LuaApi.RegistryIndex, refreshRef);
+        target.Push(L);
+        fresh.Push(L);
+        CallProtected(L, 2, 0, top);
+    }
+
     /// <summary>The global function at a dotted path ("game.ui.Open"), or null.</summary>
     public ScriptFunction? GetFunction(string path)
     {
@@ -312,6 +339,17 @@ public sealed unsafe class LuaState : IDisposable
         var steps = new LuaRoutine(this, L, top + 1, args.Length);
         LuaApi.SetTop(L, top);
         return owner.StartRoutine(steps);
+    }
+
+    /// <summary>The bytes the interpreter's heap holds now.</summary>
+    public long HeapBytes
+    {
+        get
+        {
+            CheckThread();
+            const int count = 3, countBytes = 4;
+            return LuaApi.Gc(Handle, count, 0) * 1024L + LuaApi.Gc(Handle, countBytes, 0);
+        }
     }
 
     /// <summary>Runs a full garbage collection of the interpreter.</summary>

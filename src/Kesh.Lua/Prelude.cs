@@ -133,6 +133,8 @@ internal static class Prelude
     public const string Binding = """
         local ERR, loadModule, isNull, enterThread, leaveThread = ...
         local error, type, tostring, select = error, type, tostring, select
+        -- Held here: a sandbox takes them from scripts, and refresh needs them.
+        local getupvalue, setupvalue, pairs, next, rawget, rawset, rawequal = debug.getupvalue, debug.setupvalue, pairs, next, rawget, rawset, rawequal
 
         local function wrap(f)
           return function(...)
@@ -222,6 +224,49 @@ internal static class Prelude
           return debug.traceback(e, 2)
         end
 
+        -- A module run anew made fresh tables; its functions are moved into the tables the old run
+        -- made, and what refers to a fresh table (upvalues, nested tables) refers to the old one,
+        -- so every holder of the old table sees the new code. Values other than functions keep
+        -- the old run's state; functions the new code no longer has are dropped.
+        local function refresh(old, new)
+          local map, done = { [new] = old }, {}
+          local function pair(o, n)
+            for k, v in next, n do
+              local ov = rawget(o, k)
+              if type(v) == "table" and type(ov) == "table" and map[v] == nil and not rawequal(v, ov) then
+                map[v] = ov
+                pair(ov, v)
+              end
+            end
+          end
+          pair(old, new)
+          local function retarget(f)
+            if done[f] then return end
+            done[f] = true
+            local i = 1
+            while true do
+              local name, v = getupvalue(f, i)
+              if name == nil then return end
+              if type(v) == "table" and map[v] ~= nil then setupvalue(f, i, map[v])
+              elseif type(v) == "function" then retarget(v) end
+              i = i + 1
+            end
+          end
+          for n, o in pairs(map) do
+            for k, v in next, o do
+              if type(v) == "function" and rawget(n, k) == nil then rawset(o, k, nil) end
+            end
+            for k, v in next, n do
+              if type(v) == "function" then
+                retarget(v)
+                rawset(o, k, v)
+              elseif rawget(o, k) == nil then
+                rawset(o, k, map[v] or v)
+              end
+            end
+          end
+        end
+
         -- Modules come from the host's loader only: no file system search.
         local function find(name)
           local chunk, err = loadModule(name)
@@ -293,6 +338,7 @@ internal static class Prelude
           callConstructor = callConstructor,
           traceback = traceback,
           runModule = runModule,
+          refresh = refresh,
         }
         """;
 }

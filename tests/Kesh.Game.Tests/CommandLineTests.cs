@@ -76,6 +76,8 @@ public sealed class CommandLineTests
     [InlineData("--script-timeout")]
     [InlineData("--script-timeout", "-1")]
     [InlineData("--script-timeout", "soon")]
+    [InlineData("--scripts")]
+    [InlineData("--scripts", "/no/such/script/folder")]
     public void Bad_options_print_the_usage_and_exit_with_2(params string[] args)
     {
         var (code, _, err) = GameProcess.Run(args);

@@ -8,13 +8,35 @@ public sealed partial class FrameStatsTests
     [GeneratedRegex(@"stats: (\d+) frames, ([\d.]+) frames per second, ([\d.]+) draw calls per frame, (\d+) items drawn per frame")]
     private static partial Regex StatsLine();
 
-    [SkippableFact]
-    public void Stats_of_the_stress_scene_show_draw_calls_following_textures_not_graphics()
+    [GeneratedRegex(@"lua heap: (\d+) KB now, (\d+) KB at most")]
+    private static partial Regex HeapLine();
+
+    /// <summary>What a window run of the scene prints with --stats.</summary>
+    private static string RunWithStats(string scene, string frames)
     {
         GameProcess.RequireDisplay();
         var data = Directory.CreateTempSubdirectory("kesh-stats-").FullName;
-        var (code, output, err) = GameProcess.Run(["--scene", "stress", "--frames", "5", "--fps", "0", "--stats", "--data", data]);
+        var (code, output, err) = GameProcess.Run(["--scene", scene, "--frames", frames, "--fps", "0", "--stats", "--data", data]);
         Assert.True(code == 0, err);
+        return output;
+    }
+
+    [SkippableFact]
+    public void Stats_report_the_heap_of_the_running_scripts()
+    {
+        string output = RunWithStats("scripts", "30");
+        var m = HeapLine().Match(output);
+        Assert.True(m.Success, output);
+        int now = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        // The bound classes alone take some hundreds of kilobytes.
+        Assert.InRange(now, 100, 64 * 1024);
+        Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) >= now, output);
+    }
+
+    [SkippableFact]
+    public void Stats_of_the_stress_scene_show_draw_calls_following_textures_not_graphics()
+    {
+        string output = RunWithStats("stress", "5");
         var m = StatsLine().Match(output);
         Assert.True(m.Success, output);
         Assert.Equal(4, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));

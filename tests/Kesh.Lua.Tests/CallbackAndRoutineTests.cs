@@ -71,6 +71,27 @@ public sealed class CallbackAndRoutineTests : IDisposable
     }
 
     [Fact]
+    public void ErrorsInRoutinesAndCallbacksOfAModuleNameItsFileAndLine()
+    {
+        using var log = new RecordingLogSink();
+        lua.ModuleLoader = (string _, ref string _) => System.Text.Encoding.UTF8.GetBytes("""
+            local M = {}
+            function M.Loop() coroutine.yield(nil) error("routine broke") end
+            function M.Done() error("callback broke") end
+            return M
+            """);
+        lua.SetGlobal("comp", new SceneObject("host").AddComponent<RoutineHost>());
+        lua.DoString("local S = require('game.Steps') comp:StartRoutine(S.Loop) calc.OnDone = S.Done");
+        host.RunFrames(3);
+        calc.OnDone!();
+        var errors = log.Entries.Where(e => e.Kind == LogKind.Error).Select(e => e.Message).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("game/Steps.lua:2: routine broke", errors[0]);
+        Assert.Contains("game/Steps.lua:3: callback broke", errors[1]);
+        Assert.All(errors, e => Assert.Contains("stack traceback:", e));
+    }
+
+    [Fact]
     public void EventsTakeAndReleaseScriptFunctions()
     {
         lua.DoString("""

@@ -33,7 +33,7 @@ public sealed class StateTests : IDisposable
     public void RequireAndDoFileGoThroughTheLoaderOnly()
     {
         var asked = new List<string>();
-        lua.ModuleLoader = name =>
+        lua.ModuleLoader = (string name, ref string _) =>
         {
             asked.Add(name);
             return name == "game.util" ? Encoding.UTF8.GetBytes("count = (count or 0) + 1 return { twice = function(x) return 2 * x end }") : null;
@@ -53,11 +53,41 @@ public sealed class StateTests : IDisposable
     }
 
     [Fact]
-    public void ModuleWithSyntaxErrorFailsWithTheModuleName()
+    public void TheHeapSizeFollowsWhatScriptsHold()
     {
-        lua.ModuleLoader = _ => Encoding.UTF8.GetBytes("return {");
-        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require('broken')"));
-        Assert.Contains("error loading module 'broken'", e.Message);
+        long before = lua.HeapBytes;
+        lua.DoString("big = {} for i = 1, 100000 do big[i] = i end");
+        Assert.InRange(lua.HeapBytes, before + 1_000_000, before + 16_000_000);
+        lua.DoString("big = nil");
+        lua.Collect();
+        Assert.InRange(lua.HeapBytes, 1, before + 100_000);
+    }
+
+    [Fact]
+    public void ModuleWithSyntaxErrorFailsWithTheModuleNameFileAndLine()
+    {
+        lua.ModuleLoader = (string _, ref string _) => Encoding.UTF8.GetBytes("local t = 1\nreturn {");
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require('game.broken')"));
+        Assert.Contains("error loading module 'game.broken'", e.Message);
+        Assert.Contains("game/broken.lua:2:", e.Message);
+    }
+
+    [Theory]
+    [InlineData("game.Town", null, "game/Town.lua:3:")]
+    [InlineData("game/Town", null, "game/Town.lua:3:")]
+    [InlineData("main", null, "main.lua:3:")]
+    [InlineData("game_Town", "game/Town.lua", "game/Town.lua:3:")]
+    public void ModuleErrorsNameTheFileAndLineWithATraceback(string name, string? readerFile, string where)
+    {
+        lua.ModuleLoader = (string _, ref string file) =>
+        {
+            if (readerFile is not null) file = readerFile;
+            return Encoding.UTF8.GetBytes("local M = {}\nfunction M.Open()\n  error('closed')\nend\nreturn M");
+        };
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString($"local function visit() require('{name}').Open() end visit()"));
+        Assert.StartsWith(where + " closed", e.Message);
+        Assert.Contains(where + " in ", e.ScriptTraceback);
+        Assert.Contains("visit", e.ScriptTraceback);
     }
 
     [Fact]

@@ -11,14 +11,16 @@ internal static unsafe class BuiltinMembers
     {
         string name = Marshaller.ReadString(L, 1) ?? throw ScriptArgumentException.At(L, 1, "string");
         LuaState state = LuaState.Of(L);
-        byte[]? code = state.ModuleLoader?.Invoke(name);
+        string fileName = LuaState.ModuleFileName(name);
+        byte[]? code = state.ModuleLoader?.Invoke(name, ref fileName);
         if (code == null)
         {
             LuaApi.PushNil(L);
             LuaApi.PushString(L, $"\n\tno module '{name}' in the script loader");
             return 2;
         }
-        byte[] chunkName = System.Text.Encoding.UTF8.GetBytes("@" + name + "\0");
+        // Messages and tracebacks of the module start with its file and line ("game/Town.lua:42:").
+        byte[] chunkName = System.Text.Encoding.UTF8.GetBytes("@" + fileName + "\0");
         int status;
         fixed (byte* p = code)
         fixed (byte* n = chunkName)

@@ -9,7 +9,8 @@ namespace Kesh.Shell.Script;
 
 /// <summary>
 /// Starts the interpreter, binds the script API across frames while reporting progress, supplies
-/// script texts from the encrypted script bundle, runs "main", calls the script update function
+/// script texts from the encrypted script bundle (in a development run, from a folder of Lua files
+/// whose changes are reloaded), runs "main", calls the script update function
 /// once per frame and sends report points for boot and scripts. Lives on the singleton root.
 /// </summary>
 public sealed class KeshLuaManager : Component
@@ -21,6 +22,9 @@ public sealed class KeshLuaManager : Component
     private static Dictionary<string, byte[]> luacache = new(StringComparer.Ordinal);
     private static LuaState? lua;
     private static ScriptWatchdog? watchdog;
+    private static ScriptFolder? scriptFolder;
+    private static ScriptReloader? reloader;
+    private static long peakHeap;
 
     private bool m_isReady;
     private bool binding;
@@ -58,6 +62,12 @@ public sealed class KeshLuaManager : Component
     public static byte[]? Loader(string fn, ref string absoluteFn) =>
         luacache.TryGetValue(ModuleKey(fn), out var bytes) ? bytes : null;
 
+    /// <summary>The interpreter's heap for the run's figures: its size now and the largest a frame saw.</summary>
+    public static string HeapReport => lua is null
+        ? "lua heap: no script state"
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"lua heap: {lua.HeapBytes / 1024.0:F0} KB now, {Math.Max(peakHeap, lua.HeapBytes) / 1024.0:F0} KB at most");
+
     /// <summary>Starts the interpreter, or, once scripts have run, reads the script texts again and runs "main" anew.</summary>
     public void Init(Action<int>? tick)
     {
@@ -81,11 +91,8 @@ public sealed class KeshLuaManager : Component
         EngineLog.Info("lua doInit");
         luacache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var state = new LuaState();
-        state.ModuleLoader = name =>
-        {
-            string absolute = name;
-            return Loader(name, ref absolute);
-        };
+        scriptFolder = OpenScriptFolder();
+        state.ModuleLoader = scriptFolder is null ? Loader : scriptFolder.Read;
         // Scripts come from downloaded packs: they reach files only in the data and packaged folders.
         var roots = DataFolders.Roots;
         state.EnableSandbox(roots);
@@ -95,9 +102,27 @@ public sealed class KeshLuaManager : Component
         binding = true;
         yield return BindScriptApi(state);
         binding = false;
+        if (scriptFolder is not null) reloader = new ScriptReloader(scriptFolder, state);
         EngineLog.Info("lua doInit1");
         StartBundleLoad();
         m_tick = null;
+    }
+
+    /// <summary>The development folder of scripts when one is set and can be used; a problem is logged and the bundle used.</summary>
+    private static ScriptFolder? OpenScriptFolder()
+    {
+        if (ScriptHostSettings.ScriptFolder is not { } folder) return null;
+        try
+        {
+            var opened = new ScriptFolder(folder);
+            EngineLog.Warning($"scripts are read from {opened.Root} and reloaded when they change (a development run), not from {ScriptBundleName}");
+            return opened;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"the script folder {folder} cannot be used ({e.Message}); scripts come from {ScriptBundleName}");
+            return null;
+        }
     }
 
     /// <summary>Reports 0, 2, then each new multiple of 5 as the registrations run (a frame after each), and 100 at the end.</summary>
@@ -135,6 +160,13 @@ public sealed class KeshLuaManager : Component
 
     private IEnumerator LoadScriptBundle()
     {
+        if (scriptFolder is not null)
+        {
+            EngineLog.Info("luaPath:" + scriptFolder.Root);
+            scriptFolder.Rescan();
+            DoMain();
+            yield break;
+        }
         string path = PathUtil.GetAssetFullPath(ScriptBundleName);
         string packaged = PathUtil.GetPackagedAssetFullPath(ScriptBundleName);
         EngineLog.Info("luaPath:" + path);
@@ -246,6 +278,7 @@ public sealed class KeshLuaManager : Component
     protected override void Update()
     {
         watchdog?.Beat();
+        if (lua is not null) peakHeap = Math.Max(peakHeap, lua.HeapBytes);
         if (m_updateFn is null) return;
         try
         {
@@ -303,6 +336,10 @@ public sealed class KeshLuaManager : Component
     {
         watchdog?.Dispose();
         watchdog = null;
+        reloader?.Dispose();
+        reloader = null;
+        scriptFolder = null;
+        peakHeap = 0;
         lua?.Dispose();
         lua = null;
         WebRequestPolicy.FileRoots = null;

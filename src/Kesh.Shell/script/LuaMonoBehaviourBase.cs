@@ -77,7 +77,7 @@ public class LuaMonoBehaviourBase : Component
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Error(FormatException(e), gameObject);
+            EngineLog.Error(FormatFailure(e), gameObject);
             return;
         }
         if (results.Length > 0 && results[0] is LuaTable table) Bind(table);
@@ -90,12 +90,7 @@ public class LuaMonoBehaviourBase : Component
         table["this"] = this;
         table["transform"] = transform;
         table["gameObject"] = gameObject;
-        m_mapMonoMethod = new ScriptFunction?[MethodCount];
-        var names = MethodNames;
-        for (int i = 0; i < MethodCount; i++) m_mapMonoMethod[i] = table.GetFunction(names[i]);
-        updateCall = BindCall(LuaMonoMethod.Update);
-        fixedUpdateCall = BindCall(LuaMonoMethod.FixedUpdate);
-        lateUpdateCall = BindCall(LuaMonoMethod.LateUpdate);
+        TakeFunctions(table);
 
         CallMethod(LuaMonoMethod.Start);
         CallMethod(LuaMonoMethod.OnEnable);
@@ -104,6 +99,27 @@ public class LuaMonoBehaviourBase : Component
             gameObject.SetActive(true);
             gameObject.SetActive(false);
         }
+    }
+
+    private void TakeFunctions(LuaTable table)
+    {
+        m_mapMonoMethod = new ScriptFunction?[MethodCount];
+        var names = MethodNames;
+        for (int i = 0; i < MethodCount; i++) m_mapMonoMethod[i] = table.GetFunction(names[i]);
+        updateCall = BindCall(LuaMonoMethod.Update);
+        fixedUpdateCall = BindCall(LuaMonoMethod.FixedUpdate);
+        lateUpdateCall = BindCall(LuaMonoMethod.LateUpdate);
+    }
+
+    /// <summary>
+    /// Takes the bound table's event functions again once its module was reloaded into it in place;
+    /// no event is called (the table keeps its state, it was started already).
+    /// </summary>
+    internal void RetakeFunctions()
+    {
+        if (m_table is null) return;
+        ReleaseFunctions();
+        TakeFunctions(m_table);
     }
 
     private ScriptFunction? BindCall(LuaMonoMethod method)
@@ -121,14 +137,19 @@ public class LuaMonoBehaviourBase : Component
 
     private void ReleaseTable()
     {
+        ReleaseFunctions();
+        m_table?.Dispose();
+        m_table = null;
+    }
+
+    private void ReleaseFunctions()
+    {
         if (m_mapMonoMethod is not null)
             foreach (var f in m_mapMonoMethod) f?.Dispose();
         updateCall?.Dispose();
         fixedUpdateCall?.Dispose();
         lateUpdateCall?.Dispose();
         updateCall = fixedUpdateCall = lateUpdateCall = null;
-        m_table?.Dispose();
-        m_table = null;
         m_mapMonoMethod = null;
         func = null;
     }
@@ -153,7 +174,7 @@ public class LuaMonoBehaviourBase : Component
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning(FormatException(e), gameObject);
+            EngineLog.Warning(FormatFailure(e), gameObject);
             return null;
         }
     }
@@ -168,7 +189,7 @@ public class LuaMonoBehaviourBase : Component
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning(FormatException(e), gameObject);
+            EngineLog.Warning(FormatFailure(e), gameObject);
         }
     }
 
@@ -195,7 +216,7 @@ public class LuaMonoBehaviourBase : Component
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning(FormatException(e), gameObject);
+            EngineLog.Warning(FormatFailure(e), gameObject);
             return null;
         }
     }
@@ -289,6 +310,13 @@ public class LuaMonoBehaviourBase : Component
         string at = source.Length == 0 ? "<no source>" : source.Length <= 2 ? source : source[..^2];
         return string.Format("{0}\nLua (at {2})", e.Message, null, at);
     }
+
+    /// <summary>
+    /// What the log shows of a failure: <see cref="FormatException"/>, then the script's traceback
+    /// when it has one, so an author sees the calls that led to it.
+    /// </summary>
+    public static string FormatFailure(Exception e) =>
+        e is LuaScriptException { ScriptTraceback.Length: > 0 } s ? FormatException(e) + "\n" + s.ScriptTraceback : FormatException(e);
 
     /// <summary>A script failure's source is the chunk and line its message starts with; other failures name their own source.</summary>
     private static string SourceOf(Exception e)

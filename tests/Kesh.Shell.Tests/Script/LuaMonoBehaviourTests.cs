@@ -98,7 +98,7 @@ public sealed class LuaMonoBehaviourTests : IDisposable
         Assert.Equal("broken", probe.LuaClassName);
         var error = Assert.Single(f.Log.Entries, e => e.Kind == LogKind.Error);
         Assert.Contains("cannot load", error.Message);
-        Assert.Contains("\nLua (at broken:2)", error.Message);
+        Assert.Contains("\nLua (at broken.lua:2)", error.Message);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class LuaMonoBehaviourTests : IDisposable
         Bound("noisy");
         var probe = Bound();
         f.Host.RunFrames(2);
-        Assert.Equal(2, f.Log.Messages(LogKind.Warning).Count(m => m.Contains("noisy update") && m.Contains("Lua (at noisy:1)")));
+        Assert.Equal(2, f.Log.Messages(LogKind.Warning).Count(m => m.Contains("noisy update") && m.Contains("Lua (at noisy.lua:1)\nstack traceback:")));
         Assert.Contains("Update", BridgeScripts.Events());
         EngineObject.DestroyImmediate(probe.gameObject);
         Assert.EndsWith("OnDestroy", BridgeScripts.Events());

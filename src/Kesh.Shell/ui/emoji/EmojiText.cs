@@ -283,7 +283,7 @@ public sealed class EmojiText : Text, IPointerClickHandler
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning(LuaMonoBehaviourBase.FormatException(e), gameObject);
+            EngineLog.Warning(LuaMonoBehaviourBase.FormatFailure(e), gameObject);
         }
     }
 }

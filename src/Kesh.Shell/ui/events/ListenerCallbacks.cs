@@ -22,7 +22,7 @@ internal static class ListenerCallbacks
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning(LuaMonoBehaviourBase.FormatException(e), context);
+            EngineLog.Warning(LuaMonoBehaviourBase.FormatFailure(e), context);
         }
     }
 
@@ -37,7 +37,7 @@ internal static class ListenerCallbacks
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning(LuaMonoBehaviourBase.FormatException(e), context);
+            EngineLog.Warning(LuaMonoBehaviourBase.FormatFailure(e), context);
         }
     }
 
@@ -52,7 +52,7 @@ internal static class ListenerCallbacks
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning(LuaMonoBehaviourBase.FormatException(e), obj);
+            EngineLog.Warning(LuaMonoBehaviourBase.FormatFailure(e), obj);
         }
     }
 

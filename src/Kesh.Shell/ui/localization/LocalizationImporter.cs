@@ -45,7 +45,7 @@ public static class LocalizationImporter
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning($"Localization: the text lookup of key {number} failed: {e.Message}");
+            EngineLog.Warning($"Localization: the text lookup of key {number} failed: {e}");
             return EmptyList;
         }
         catch (ObjectDisposedException)

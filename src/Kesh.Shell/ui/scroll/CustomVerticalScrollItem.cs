@@ -109,7 +109,7 @@ public sealed class CustomVerticalScrollItem : Component
         }
         catch (LuaScriptException e)
         {
-            EngineLog.Warning(LuaMonoBehaviourBase.FormatException(e), gameObject);
+            EngineLog.Warning(LuaMonoBehaviourBase.FormatFailure(e), gameObject);
         }
     }
 }
