@@ -87,6 +87,7 @@ public sealed class DesktopWindow : IDisposable
                 if (screenshotPath is not null && frames == maxFrames) SaveScreenshot(screenshotPath);
                 Raylib.EndDrawing();
                 if (frames > 1) Stats.Add(watch.Elapsed.TotalSeconds - now, r.DrawCalls, r.ItemsDrawn, r.Triangles);
+                FrameProfile.AddDrawCalls(r.DrawCalls);
                 last = now;
             }
         }

@@ -33,8 +33,10 @@ internal sealed class GameOptions
           --size WxH      window size (default 1280x720)
           --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
-          --stats         print frames per second, draw calls per frame, what the audio device
-                          played and the size of the Lua heap when the run ends
+          --stats         when the run ends, print per screen of the game the frame time
+                          (median and worst), update and renderer work apart, draw calls and
+                          bytes allocated per frame after warm-up, then peak memory, the Lua heap
+                          and, with a window, frames per second and what the audio device played
           --scripts DIR   (development) load scripts from DIR (a folder such as content/lua) instead
                           of the script bundle, and reload a module when its file changes; off by
                           default
@@ -202,7 +204,6 @@ internal sealed class GameOptions
         }
         if (o.ScreenshotPath is not null && o.Headless) error = "--screenshot needs a window; leave out --headless";
         else if (o.Presses.Count > 0 && o.Headless) error = "--press needs a window; leave out --headless";
-        else if (o.Stats && o.Headless) error = "--stats counts what the window draws; leave out --headless";
         else if (o.UpdateServer is not null && o.UpdatePort is not null) error = "--update-server and --update-port exclude each other";
         else if (o.NoLocalServers && (o.UpdatePort ?? o.ReportPort ?? o.GamePort ?? o.AccountPort) is not null) error = "--no-local-servers starts no server to move; leave out the port options";
         return o;

@@ -62,7 +62,13 @@ int Run()
         GameScenes.Register();
         if (!ServersUp()) return 2;
         Scenes.Load(options.Scene);
+        FrameProfile.Recording = options.Stats;
         host.RunRealtimeFrames(options.Frames, options.FrameRateCap);
+        if (options.Stats)
+        {
+            Console.WriteLine(FrameProfile.Report());
+            Console.WriteLine(KeshLuaManager.HeapReport);
+        }
         return 0;
     }
 
@@ -76,6 +82,7 @@ int Run()
     GameScenes.Register();
     if (!ServersUp()) return 2;
     Scenes.Load(options.Scene);
+    FrameProfile.Recording = options.Stats;
     if (options.Presses.Count > 0) window.BeforeFrame = frame => InjectPresses(options.Presses, frame);
     window.Run(options.Frames ?? (options.ScreenshotPath is null ? null : 1), options.ScreenshotPath);
     // Read before the shutdown, which stops every source.
@@ -85,6 +92,7 @@ int Run()
     if (options.Stats)
     {
         Console.WriteLine(window.Stats);
+        Console.WriteLine(FrameProfile.Report());
         Console.WriteLine(audioReport);
         Console.WriteLine(heapReport);
     }

@@ -72,7 +72,6 @@ public sealed class CommandLineTests
     [InlineData("--press", "10,20@0")]
     [InlineData("--press", "-1,20@3")]
     [InlineData("--headless", "--press", "10,20@3")]
-    [InlineData("--headless", "--stats")]
     [InlineData("--script-timeout")]
     [InlineData("--script-timeout", "-1")]
     [InlineData("--script-timeout", "soon")]

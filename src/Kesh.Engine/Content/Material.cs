@@ -48,10 +48,12 @@ public sealed class Material : EngineObject
     public bool HasProperty(string property) =>
         floats.ContainsKey(property) || ints.ContainsKey(property) || colors.ContainsKey(property) || textures.ContainsKey(property);
 
-    public IEnumerable<KeyValuePair<string, float>> Floats => floats;
-    public IEnumerable<KeyValuePair<string, int>> Ints => ints;
-    public IEnumerable<KeyValuePair<string, Color>> Colors => colors;
-    public IEnumerable<KeyValuePair<string, Texture2D?>> Textures => textures;
+    // For the renderer, which walks them whenever a material changes: the dictionaries themselves, so
+    // the walk needs no boxed enumerator.
+    internal Dictionary<string, float> Floats => floats;
+    internal Dictionary<string, int> Ints => ints;
+    internal Dictionary<string, Color> Colors => colors;
+    internal Dictionary<string, Texture2D?> Textures => textures;
 
     private protected override void DestroyNow() => IsDestroyed = true;
 }

@@ -42,6 +42,7 @@ public static class EngineLoop
         InFrame = true;
         try
         {
+            FrameProfile.BeginFrame();
             GameClock.BeginFrame(realDelta);
             RunPhase(FramePhase.Input);
             RunFixedSteps();
@@ -50,12 +51,15 @@ public static class EngineLoop
             RunUpdates<UpdateCall>(updates);
             RoutineScheduler.ResumeFrame();
             RunUpdates<LateUpdateCall>(lateUpdates);
+            FrameProfile.EndUpdates();
             RunPhase(FramePhase.Layout);
             RunPhase(FramePhase.Draw);
+            long drawEnd = FrameProfile.Stamp();
             RoutineScheduler.ResumeEndOfFrame();
             FlushDestroys();
             Scenes.ApplyPendingLoad();
             FlushDestroys();
+            FrameProfile.EndFrame(drawEnd);
         }
         finally
         {

@@ -26,6 +26,7 @@ public static class EngineBindList
         r => r.Class<Scene>(),
         r => r.Class(typeof(Scenes)),
         r => r.Class(typeof(GameClock)),
+        r => r.Class(typeof(FrameProfile)),
         r => r.Class(typeof(GameRandom)),
         r => r.Class(typeof(EngineLog)),
         r => r.Class<Routine>(),
