@@ -1,0 +1,221 @@
+using System.Text.Json;
+using Kesh.Engine;
+using Kesh.Shell.Dungeon;
+using Kesh.Shell.TileMap;
+using Kesh.Shell.WorldMap;
+
+namespace Kesh.Shell.Tests.WorldMap;
+
+/// <summary>
+/// The world map's look: the ground tile of each cell picked from its neighbours, the decoration
+/// above it, and both drawn through quad-grid chunks of one sheet. Maps are drawn as text: '.' land,
+/// '~' sea, '^' mountain, row 0 on top.
+/// </summary>
+public sealed class MapGroundTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly RecordingLogSink log = new();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        host.Dispose();
+    }
+
+    private static (MetaType[] Nodes, int Width, int Height) Parse(params string[] rows)
+    {
+        int w = rows[0].Length, h = rows.Length;
+        var nodes = new MetaType[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                nodes[x + y * w] = rows[y][x] switch { '~' => MetaType.Sea, '^' => MetaType.Block, _ => MetaType.None };
+        return (nodes, w, h);
+    }
+
+    public static TheoryData<string, string[], string> Neighbourhoods => new()
+    {
+        // The middle cell of each 3 x 3 map.
+        { "sea to the north: a beach edge", ["~~~", "...", "..."], "coast_land_1" },
+        { "sea north and east: the outer corner, the diagonal between them adds nothing", ["~~~", "..~", "..~"], "coast_land_5" },
+        { "sea only diagonally: an inner corner", ["..~", "...", "..."], "coast_land_2" },
+        { "sea all round: a one-cell island", ["~~~", "~.~", "~~~"], "coast_land_85" },
+        { "a mountain counts as land beside the sea", ["~~~", "~^.", "..."], "coast_land_65" },
+        { "sea with land to the west", ["~~~", ".~~", "~~~"], "coast_sea_64" },
+        { "sea with a mountain to the south-east only", ["~~~", "~~~", "~~^"], "coast_sea_8" },
+        { "a strait: land north and south", ["...", "~~~", "..."], "coast_sea_17" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Neighbourhoods))]
+    public void The_ground_tile_follows_the_neighbours_of_the_other_kind(string because, string[] rows, string expected)
+    {
+        var (nodes, w, h) = Parse(rows);
+        Assert.True(expected == GroundTiles.Name(nodes, w, h, 1, 1), because);
+    }
+
+    [Fact]
+    public void Inland_open_sea_and_the_map_edge_get_plain_ground_or_its_variants()
+    {
+        var (nodes, w, h) = Parse("....~~~~", "....~~~~", "....~~~~", "....~~~~");
+        // The edge of the map is no coast: beyond it counts as the cell's own kind.
+        foreach (var (x, y) in new[] { (0, 0), (1, 3), (2, 1) })
+            Assert.StartsWith("land", GroundTiles.Name(nodes, w, h, x, y));
+        foreach (var (x, y) in new[] { (7, 0), (6, 3), (5, 1) })
+            Assert.StartsWith("sea", GroundTiles.Name(nodes, w, h, x, y));
+        // The same map asks for the same tiles every time.
+        Assert.Equal(GroundTiles.Name(nodes, w, h, 2, 1), GroundTiles.Name(nodes, w, h, 2, 1));
+    }
+
+    [Fact]
+    public void The_shipped_sheet_has_every_tile_the_map_look_can_ask_for()
+    {
+        var names = ShippedSpriteNames();
+        var wanted = GroundTiles.AllNames()
+            .Concat(["mountain", "mountain_1", "forest", "forest_1", "hills", "dock_n", "dock_e", "dock_s", "dock_w"])
+            .Concat(Enumerable.Range(0, 16).Select(m => $"road_{m}"))
+            .Concat(["path_dot", "path_dash_h", "path_dash_v", "boat", "town", "port", "castle", "sea", "land"]);
+        Assert.Empty(wanted.Except(names));
+        // Every neighbourhood of a cell, both kinds, maps to one of those names.
+        for (int mask = 0; mask < 256; mask++)
+        {
+            foreach (var centre in new[] { MetaType.None, MetaType.Sea })
+            {
+                var nodes = Neighbourhood(centre, mask);
+                Assert.Contains(GroundTiles.Name(nodes, 3, 3, 1, 1), names);
+            }
+        }
+    }
+
+    [Fact]
+    public void Roads_join_buildings_over_land_and_never_cross_sea_or_mountains()
+    {
+        var (nodes, w, h) = Parse(
+            "..........~~~..",
+            ".^^^^.....~~~..",
+            ".^..^.....~~~..",
+            "..........~~~..");
+        var a = new Vector2Int(0, 0);
+        var b = new Vector2Int(3, 2);
+        var c = new Vector2Int(14, 3);
+        var roads = MapRoads.Between(nodes, w, h, [a, b, c]);
+        Assert.Contains(a.x + a.y * w, roads);
+        Assert.Contains(b.x + b.y * w, roads);
+        Assert.DoesNotContain(c.x + c.y * w, roads);
+        Assert.All(roads, i => Assert.Equal(MetaType.None, nodes[i]));
+        // A connected way of side steps from one building to the other.
+        Assert.All(roads, i => Assert.True(roads.Contains(i - 1) || roads.Contains(i + 1) || roads.Contains(i - w) || roads.Contains(i + w)));
+    }
+
+    [Fact]
+    public void A_port_gets_a_dock_and_the_coast_and_the_ground_by_buildings_stay_open()
+    {
+        var (nodes, w, h) = Parse(
+            "~~~~~~~~~~~",
+            "~.........~",
+            "~.........~",
+            "~....^....~",
+            "~.........~",
+            "~~~~~~~~~~~");
+        var port = new Vector2Int(2, 1);
+        var town = new Vector2Int(7, 3);
+        var decor = MapDecor.Pick(nodes, w, h, [port, town]);
+        Assert.Equal("dock_s", decor[2 + 0 * w]);
+        Assert.StartsWith("mountain", decor[5 + 3 * w]);
+        // The road leaves the port eastwards or southwards and reaches the town.
+        Assert.StartsWith("road_", decor[port.x + port.y * w]);
+        Assert.StartsWith("road_", decor[town.x + town.y * w]);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                var d = decor[x + y * w];
+                bool coast = GroundTiles.Mask(nodes, w, h, x, y) != 0 && nodes[x + y * w] == MetaType.None;
+                if (coast || (nodes[x + y * w] == MetaType.None && Math.Max(Math.Abs(x - town.x), Math.Abs(y - town.y)) <= 1))
+                    Assert.True(d is null || d.StartsWith("road_", StringComparison.Ordinal), $"({x}, {y}) has {d}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_map_is_drawn_in_chunks_placed_side_by_side_with_rows_counted_from_the_bottom()
+    {
+        var rows = new string[40];
+        for (int y = 0; y < 40; y++) rows[y] = new string('.', 34) + new string('~', 6);
+        rows[0] = "^" + rows[0][1..];
+        var (nodes, w, h) = Parse(rows);
+        var sheet = Sheet(GroundTiles.AllNames().Concat(["mountain", "mountain_1", "forest", "forest_1", "hills"]));
+        var ground = new SceneObject("Terrain").AddComponent<MapGround>();
+        ground.Build(nodes, w, h, [], sheet, 16f);
+
+        var layer = ground.transform.Find(MapGround.GroundLayer)!;
+        var chunks = Enumerable.Range(0, layer.childCount).Select(i => layer.GetChild(i)).ToDictionary(c => c.name);
+        Assert.Equal(["Mesh@0,0", "Mesh@0,1", "Mesh@1,0", "Mesh@1,1"], chunks.Keys.Order());
+        Assert.Equal(new Vector3(32 * 16f, 32 * 16f, 0f), chunks["Mesh@1,1"].localPosition);
+        Assert.Equal(new Vector3(32 * 16f, 0f, 0f), chunks["Mesh@1,0"].localPosition);
+        Assert.All(chunks.Values, c => Assert.IsType<TileMeshQuadGridBehaviour>(c.GetComponent<TileMeshBehaviour>()));
+
+        // Map cell (34, 0), the top row, is sea beside land to the west: mesh row 39, chunk (1, 1), tile (2, 7).
+        Assert.Equal("coast_sea_64", SpriteAt(sheet, chunks["Mesh@1,1"], 2, 7));
+        // Map cell (33, 39), the bottom row, is land beside sea to the east: chunk (1, 0), tile (1, 0).
+        Assert.Equal("coast_land_4", SpriteAt(sheet, chunks["Mesh@1,0"], 1, 0));
+        var decor = ground.transform.Find(MapGround.DecorLayer)!;
+        Assert.StartsWith("mountain", SpriteAt(sheet, decor.Find("Mesh@0,1")!, 0, 7));
+        Assert.Equal(w * h + MapDecor.Pick(nodes, w, h, []).Count(d => d is not null), ground.TilesDrawn);
+        Assert.Empty(log.Messages(LogKind.Error));
+    }
+
+    [Fact]
+    public void A_sheet_without_a_tile_leaves_those_cells_empty_with_one_error_and_draws_the_rest()
+    {
+        var (nodes, w, h) = Parse("~~~~", "~..~", "~..~", "~~~~");
+        var sheet = Sheet(GroundTiles.AllNames().Where(n => n != "coast_sea_4"));
+        var ground = new SceneObject("Terrain").AddComponent<MapGround>();
+        ground.Build(nodes, w, h, [], sheet, 1f);
+        Assert.Equal(["coast_sea_4"], ground.Missing);
+        // Cells (0, 1) and (0, 2) ask for the missing tile.
+        Assert.Equal(w * h - 2, ground.TilesDrawn);
+        Assert.Equal([$"world map ground: the tile sheet 'test_sheet' has no sprite 'coast_sea_4'; those cells are left empty"], log.Messages(LogKind.Error));
+        Assert.Throws<ArgumentException>(() => ground.Build(nodes, w + 1, h, [], sheet, 1f));
+    }
+
+    /// <summary>The name of the sprite whose rectangle tile (x, y) of a chunk points at.</summary>
+    private static string SpriteAt(TileSheet sheet, Kesh.Engine.Node chunk, int x, int y)
+    {
+        var mesh = chunk.GetComponent<MeshFilter>()!.sharedMesh!;
+        var uv = mesh.uv[4 * (x + y * MapGround.ChunkTiles)];
+        foreach (int id in sheet.Ids)
+        {
+            var s = sheet.Get(id);
+            if (Math.Abs(s.rect.xMin / s.texture.width - uv.x) < 1e-6f && Math.Abs(s.rect.yMin / s.texture.height - uv.y) < 1e-6f) return s.name;
+        }
+        return "none";
+    }
+
+    /// <summary>A sheet of 2 x 2 pixel sprites side by side on one texture, one per name.</summary>
+    private static TileSheet Sheet(IEnumerable<string> names)
+    {
+        var list = names.ToList();
+        var texture = new Texture2D(2 * list.Count, 2, "test_tiles");
+        var sheet = new TileSheet { name = "test_sheet" };
+        for (int i = 0; i < list.Count; i++) sheet.Add(new Sprite(texture, new Rect(2 * i, 0, 2, 2), new Vector2(0.5f, 0.5f), 2, default, list[i]));
+        return sheet;
+    }
+
+    /// <summary>A 3 x 3 map: the middle cell of the given kind, a neighbour of the other kind where the mask has its bit (N, NE, E, ... clockwise).</summary>
+    private static MetaType[] Neighbourhood(MetaType centre, int mask)
+    {
+        (int, int)[] around = [(1, 0), (2, 0), (2, 1), (2, 2), (1, 2), (0, 2), (0, 1), (0, 0)];
+        var other = centre == MetaType.Sea ? MetaType.None : MetaType.Sea;
+        var nodes = Enumerable.Repeat(centre, 9).ToArray();
+        for (int k = 0; k < 8; k++)
+            if ((mask & (1 << k)) != 0) nodes[around[k].Item1 + around[k].Item2 * 3] = other;
+        return nodes;
+    }
+
+    private static HashSet<string> ShippedSpriteNames()
+    {
+        var folder = Path.GetDirectoryName(SampleMap.TmxPath)!;
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "world_tiles.sheet.json")));
+        return doc.RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()!).ToHashSet();
+    }
+}
