@@ -83,14 +83,26 @@ internal static class WorldMapScene
         return sheet;
     }
 
-    /// <summary>The terrain layers, hung from the map's lower-left corner (the map object sits at its top left).</summary>
+    /// <summary>
+    /// The ground and, above it, the decoration, hung from the map's lower-left corner (the map object
+    /// sits at its top left); the decoration is nearer the camera, so it is drawn after the ground.
+    /// </summary>
     private static void DrawGround(TiledMap map, List<Vector2Int> buildings, TileSheet sheet)
     {
-        var groundObject = new SceneObject("Terrain") { layer = map.gameObject.layer };
-        groundObject.transform.SetParent(map.transform, false);
-        groundObject.transform.localPosition = new Vector3(0f, -map.NumTilesHigh * map.TileHeight, 0f);
-        var ground = groundObject.AddComponent<MapGround>();
-        ground.Build(map.nodes!, map.NumTilesWide, map.NumTilesHigh, buildings, sheet, map.TileWidth);
+        var terrain = new SceneObject("Terrain") { layer = map.gameObject.layer };
+        terrain.transform.SetParent(map.transform, false);
+        terrain.transform.localPosition = new Vector3(0f, -map.NumTilesHigh * map.TileHeight, 0f);
+        int w = map.NumTilesWide, h = map.NumTilesHigh;
+        Layer(terrain, "Ground", 0f).Build(GroundTiles.Names(map.nodes!, w, h), w, h, sheet, map.TileWidth, topRowFirst: true);
+        Layer(terrain, "Decor", -0.5f).Build(MapDecor.Pick(map.nodes!, w, h, buildings), w, h, sheet, map.TileWidth, topRowFirst: true);
+    }
+
+    private static TileSheetLayer Layer(SceneObject parent, string name, float z)
+    {
+        var obj = new SceneObject(name) { layer = parent.layer };
+        obj.transform.SetParent(parent.transform, false);
+        obj.transform.localPosition = new Vector3(0f, 0f, z);
+        return obj.AddComponent<TileSheetLayer>();
     }
 
     /// <summary>

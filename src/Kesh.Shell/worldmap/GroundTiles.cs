@@ -62,6 +62,18 @@ public static class GroundTiles
         return h < 0.55f ? "land" : LandVariants[(int)((h - 0.55f) / 0.45f * LandVariants.Length) % LandVariants.Length];
     }
 
+    /// <summary>The ground tile of every cell (index x + y * width, row 0 on top).</summary>
+    public static string[] Names(MetaType[] nodes, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || nodes.Length != width * height)
+            throw new ArgumentException($"{nodes.Length} terrain cells do not make a {width} x {height} map", nameof(nodes));
+        var names = new string[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                names[x + y * width] = Name(nodes, width, height, x, y);
+        return names;
+    }
+
     /// <summary>Every ground sprite name a map can ask for.</summary>
     public static IEnumerable<string> AllNames()
     {

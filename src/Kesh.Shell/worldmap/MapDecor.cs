@@ -17,6 +17,8 @@ public static class MapDecor
     /// <summary>The overlay of every cell (index x + y * width, row 0 on top), none where the ground shows alone.</summary>
     public static string?[] Pick(MetaType[] nodes, int width, int height, IReadOnlyCollection<Vector2Int> buildings)
     {
+        if (width <= 0 || height <= 0 || nodes.Length != width * height)
+            throw new ArgumentException($"{nodes.Length} terrain cells do not make a {width} x {height} map", nameof(nodes));
         var decor = new string?[width * height];
         var roads = MapRoads.Between(nodes, width, height, buildings);
         var near = new bool[width * height];

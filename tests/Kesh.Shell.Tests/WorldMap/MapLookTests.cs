@@ -1,27 +1,16 @@
 using System.Text.Json;
-using Kesh.Engine;
 using Kesh.Shell.Dungeon;
-using Kesh.Shell.TileMap;
 using Kesh.Shell.WorldMap;
 
 namespace Kesh.Shell.Tests.WorldMap;
 
 /// <summary>
-/// The world map's look: the ground tile of each cell picked from its neighbours, the decoration
-/// above it, and both drawn through quad-grid chunks of one sheet. Maps are drawn as text: '.' land,
+/// The world map's look: the ground tile of each cell picked from its neighbours and the decoration
+/// above it, all named in the shipped tile sheet. Maps are drawn as text: '.' land,
 /// '~' sea, '^' mountain, row 0 on top.
 /// </summary>
-public sealed class MapGroundTests : IDisposable
+public sealed class MapLookTests
 {
-    private readonly HeadlessHost host = new();
-    private readonly RecordingLogSink log = new();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-    }
-
     private static (MetaType[] Nodes, int Width, int Height) Parse(params string[] rows)
     {
         int w = rows[0].Length, h = rows.Length;
@@ -137,68 +126,12 @@ public sealed class MapGroundTests : IDisposable
     }
 
     [Fact]
-    public void The_map_is_drawn_in_chunks_placed_side_by_side_with_rows_counted_from_the_bottom()
+    public void A_map_of_the_wrong_size_is_refused()
     {
-        var rows = new string[40];
-        for (int y = 0; y < 40; y++) rows[y] = new string('.', 34) + new string('~', 6);
-        rows[0] = "^" + rows[0][1..];
-        var (nodes, w, h) = Parse(rows);
-        var sheet = Sheet(GroundTiles.AllNames().Concat(["mountain", "mountain_1", "forest", "forest_1", "hills"]));
-        var ground = new SceneObject("Terrain").AddComponent<MapGround>();
-        ground.Build(nodes, w, h, [], sheet, 16f);
-
-        var layer = ground.transform.Find(MapGround.GroundLayer)!;
-        var chunks = Enumerable.Range(0, layer.childCount).Select(i => layer.GetChild(i)).ToDictionary(c => c.name);
-        Assert.Equal(["Mesh@0,0", "Mesh@0,1", "Mesh@1,0", "Mesh@1,1"], chunks.Keys.Order());
-        Assert.Equal(new Vector3(32 * 16f, 32 * 16f, 0f), chunks["Mesh@1,1"].localPosition);
-        Assert.Equal(new Vector3(32 * 16f, 0f, 0f), chunks["Mesh@1,0"].localPosition);
-        Assert.All(chunks.Values, c => Assert.IsType<TileMeshQuadGridBehaviour>(c.GetComponent<TileMeshBehaviour>()));
-
-        // Map cell (34, 0), the top row, is sea beside land to the west: mesh row 39, chunk (1, 1), tile (2, 7).
-        Assert.Equal("coast_sea_64", SpriteAt(sheet, chunks["Mesh@1,1"], 2, 7));
-        // Map cell (33, 39), the bottom row, is land beside sea to the east: chunk (1, 0), tile (1, 0).
-        Assert.Equal("coast_land_4", SpriteAt(sheet, chunks["Mesh@1,0"], 1, 0));
-        var decor = ground.transform.Find(MapGround.DecorLayer)!;
-        Assert.StartsWith("mountain", SpriteAt(sheet, decor.Find("Mesh@0,1")!, 0, 7));
-        Assert.Equal(w * h + MapDecor.Pick(nodes, w, h, []).Count(d => d is not null), ground.TilesDrawn);
-        Assert.Empty(log.Messages(LogKind.Error));
-    }
-
-    [Fact]
-    public void A_sheet_without_a_tile_leaves_those_cells_empty_with_one_error_and_draws_the_rest()
-    {
-        var (nodes, w, h) = Parse("~~~~", "~..~", "~..~", "~~~~");
-        var sheet = Sheet(GroundTiles.AllNames().Where(n => n != "coast_sea_4"));
-        var ground = new SceneObject("Terrain").AddComponent<MapGround>();
-        ground.Build(nodes, w, h, [], sheet, 1f);
-        Assert.Equal(["coast_sea_4"], ground.Missing);
-        // Cells (0, 1) and (0, 2) ask for the missing tile.
-        Assert.Equal(w * h - 2, ground.TilesDrawn);
-        Assert.Equal([$"world map ground: the tile sheet 'test_sheet' has no sprite 'coast_sea_4'; those cells are left empty"], log.Messages(LogKind.Error));
-        Assert.Throws<ArgumentException>(() => ground.Build(nodes, w + 1, h, [], sheet, 1f));
-    }
-
-    /// <summary>The name of the sprite whose rectangle tile (x, y) of a chunk points at.</summary>
-    private static string SpriteAt(TileSheet sheet, Kesh.Engine.Node chunk, int x, int y)
-    {
-        var mesh = chunk.GetComponent<MeshFilter>()!.sharedMesh!;
-        var uv = mesh.uv[4 * (x + y * MapGround.ChunkTiles)];
-        foreach (int id in sheet.Ids)
-        {
-            var s = sheet.Get(id);
-            if (Math.Abs(s.rect.xMin / s.texture.width - uv.x) < 1e-6f && Math.Abs(s.rect.yMin / s.texture.height - uv.y) < 1e-6f) return s.name;
-        }
-        return "none";
-    }
-
-    /// <summary>A sheet of 2 x 2 pixel sprites side by side on one texture, one per name.</summary>
-    private static TileSheet Sheet(IEnumerable<string> names)
-    {
-        var list = names.ToList();
-        var texture = new Texture2D(2 * list.Count, 2, "test_tiles");
-        var sheet = new TileSheet { name = "test_sheet" };
-        for (int i = 0; i < list.Count; i++) sheet.Add(new Sprite(texture, new Rect(2 * i, 0, 2, 2), new Vector2(0.5f, 0.5f), 2, default, list[i]));
-        return sheet;
+        var (nodes, w, h) = Parse("..~", "..~");
+        Assert.Throws<ArgumentException>(() => GroundTiles.Names(nodes, w + 1, h));
+        Assert.Throws<ArgumentException>(() => MapDecor.Pick(nodes, w, h + 1, []));
+        Assert.Equal(["land", "coast_land_4", "coast_sea_64"], GroundTiles.Names(nodes, w, h).Skip(3).Select(n => n.StartsWith("land", StringComparison.Ordinal) ? "land" : n));
     }
 
     /// <summary>A 3 x 3 map: the middle cell of the given kind, a neighbour of the other kind where the mask has its bit (N, NE, E, ... clockwise).</summary>
