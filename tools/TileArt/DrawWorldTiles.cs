@@ -19,7 +19,9 @@ using static Art;
 const int Gutter = 2;
 const int Slot = Tile + 2 * Gutter;
 const int Columns = 14;
-const int BuildingSize = 48;
+const int BuildingSize = 64;
+// Buildings are drawn on a 48-pixel design grid and scaled up to their sprite size.
+const float BuildingScale = 48f / BuildingSize;
 string outFolder = args.Length > 0 ? args[0] : Path.Combine("content", "bundles", "map", "world.u3d");
 Directory.CreateDirectory(outFolder);
 
@@ -76,7 +78,8 @@ for (int i = 0; i < small.Count; i++)
 for (int i = 0; i < buildings.Length; i++)
 {
     int ox = (2 + 2 * i) * Slot + (2 * Slot - BuildingSize) / 2, oy = smallRows * Slot + (2 * Slot - BuildingSize) / 2;
-    Blit(image, width, ox, oy, BuildingSize, buildings[i].Draw);
+    var draw = buildings[i].Draw;
+    Blit(image, width, ox, oy, BuildingSize, (x, y) => draw(x * BuildingScale, y * BuildingScale));
     entries.Add($"    {{\"name\": \"{buildings[i].Name}\", \"rect\": [{ox}, {oy}, {BuildingSize}, {BuildingSize}]}}");
 }
 json.AppendJoin(",\n", entries).Append("\n  ]\n}\n");
@@ -221,7 +224,7 @@ static class Tex
         {
             var at = new Vector2(7f + 18f * Hash(k, variant, 41), 7f + 18f * Hash(k, variant, 43));
             float r = Vector2.Distance(p, at);
-            if (variant == 1 && r < 1.6f) return Opaque(k == 1 ? Rgb(0xf4e870) : Rgb(0xf0f0f4));
+            if (variant == 1 && k < 2 && r < 1.3f) return Opaque(k == 1 ? Rgb(0xf4e870) : Rgb(0xf0f0f4));
             if (variant == 2 && MathF.Abs(x - at.X) < 0.6f + (at.Y - y) * 0.15f && y > at.Y - 4f && y < at.Y) return Opaque(Rgb(0x3a7a30));
             if (variant == 3 && r < 2.2f) return Opaque(Rgb(0x9a968a) * (y < at.Y ? 1.15f : 0.85f));
         }
@@ -452,7 +455,7 @@ static class Markers
     }
 }
 
-/// <summary>The map's buildings, 48 pixels square, standing on the cell's middle.</summary>
+/// <summary>The map's buildings on a 48-pixel grid, standing on the cell's middle.</summary>
 static class Buildings
 {
     private static readonly Vector4 Ink = Tex.Rgb(0x2a1a12);

@@ -70,17 +70,18 @@ public static class MapDecor
         return mask;
     }
 
-    /// <summary>Forest in patches of smooth noise; hills in the foothills of mountains and here and there elsewhere.</summary>
+    /// <summary>Forest in patches of smooth noise and a few lone groves; hills in the foothills of mountains and here and there elsewhere.</summary>
     private static string? Vegetation(MetaType[] nodes, int width, int height, int x, int y)
     {
         float forest = Noise(x, y, 9f, 41);
-        if (forest > 0.64f) return GroundTiles.CellHash(x, y, 43) < 0.5f ? "forest" : "forest_1";
+        float grove = GroundTiles.CellHash(x, y, 43);
+        if (forest > 0.58f || grove < 0.025f) return grove < 0.5f ? "forest" : "forest_1";
         bool foothill = false;
         for (int dy = -2; dy <= 2 && !foothill; dy++)
             for (int dx = -2; dx <= 2 && !foothill; dx++)
                 foothill = Inside(x + dx, y + dy, width, height) && nodes[x + dx + (y + dy) * width] == MetaType.Block;
         float h = GroundTiles.CellHash(x, y, 47);
-        if (foothill ? h < 0.45f : Noise(x, y, 13f, 53) > 0.7f && h < 0.5f) return "hills";
+        if (foothill ? h < 0.45f : (Noise(x, y, 13f, 53) > 0.66f && h < 0.5f) || h < 0.015f) return "hills";
         return null;
     }
 
