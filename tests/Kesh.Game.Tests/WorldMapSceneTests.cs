@@ -25,7 +25,7 @@ public sealed partial class WorldMapSceneTests
         var path = Screenshot.ArtifactPath("worldmap.png");
         File.Delete(path);
         var data = Directory.CreateTempSubdirectory("kesh-worldmap-").FullName;
-        var (code, stdout, err) = GameProcess.Run(["--scene", "worldmap", "--frames", "90", "--screenshot", path, "--data", data]);
+        var (code, stdout, err) = GameProcess.Run(["--scene", "worldmap", "--frames", "90", "--screenshot", path, "--data", data, "--no-local-servers"]);
         Assert.True(code == 0, err);
         var logged = RouteLine().Match(stdout + err);
         Assert.True(logged.Success, "the scene logs its route\n" + err);
