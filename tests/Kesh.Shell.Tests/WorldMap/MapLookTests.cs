@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Kesh.ContentBuilder;
+using StbImageSharp;
 using Kesh.Shell.Dungeon;
 using Kesh.Shell.WorldMap;
 
@@ -134,6 +136,48 @@ public sealed class MapLookTests
         Assert.Equal(["land", "coast_land_4", "coast_sea_64"], GroundTiles.Names(nodes, w, h).Skip(3).Select(n => n.StartsWith("land", StringComparison.Ordinal) ? "land" : n));
     }
 
+    [Fact]
+    public void Neighbouring_ground_tiles_of_the_sample_map_meet_without_a_seam()
+    {
+        var errors = new List<ContentError>();
+        var map = new TmxReader(SampleMap.TmxPath, errors).Read()!;
+        Assert.Empty(errors);
+        var names = GroundTiles.Names(map.Terrain, map.Width, map.Height);
+        var (pixels, width, rects) = ShippedSheet();
+        // One pixel column or row of a tile's edge, as RGB triples from the top or the left.
+        int[] Edge(string name, char side)
+        {
+            var (x0, y0, size) = rects[name];
+            var edge = new int[size * 3];
+            for (int k = 0; k < size; k++)
+            {
+                var (x, y) = side switch { 'E' => (x0 + size - 1, y0 + k), 'W' => (x0, y0 + k), 'S' => (x0 + k, y0 + size - 1), _ => (x0 + k, y0) };
+                for (int c = 0; c < 3; c++) edge[3 * k + c] = pixels[(y * width + x) * 4 + c];
+            }
+            return edge;
+        }
+        var pairs = new HashSet<(string, string, bool)>();
+        for (int y = 0; y < map.Height; y++)
+        {
+            for (int x = 0; x < map.Width; x++)
+            {
+                if (x + 1 < map.Width) pairs.Add((names[x + y * map.Width], names[x + 1 + y * map.Width], true));
+                if (y + 1 < map.Height) pairs.Add((names[x + y * map.Width], names[x + (y + 1) * map.Width], false));
+            }
+        }
+        var seams = new List<string>();
+        foreach (var (a, b, across) in pairs)
+        {
+            var ea = Edge(a, across ? 'E' : 'S');
+            var eb = Edge(b, across ? 'W' : 'N');
+            // Neighbouring pixels differ by the grain of the texture, never by a band of another colour.
+            double mean = ea.Zip(eb, (p, q) => Math.Abs(p - q)).Average();
+            if (mean > 12) seams.Add($"{a} {(across ? "beside" : "above")} {b}: {mean:F1}");
+        }
+        Assert.True(pairs.Count > 200, $"{pairs.Count} distinct neighbour pairs");
+        Assert.True(seams.Count == 0, string.Join("\n", seams.Take(10)));
+    }
+
     /// <summary>A 3 x 3 map: the middle cell of the given kind, a neighbour of the other kind where the mask has its bit (N, NE, E, ... clockwise).</summary>
     private static MetaType[] Neighbourhood(MetaType centre, int mask)
     {
@@ -143,6 +187,21 @@ public sealed class MapLookTests
         for (int k = 0; k < 8; k++)
             if ((mask & (1 << k)) != 0) nodes[around[k].Item1 + around[k].Item2 * 3] = other;
         return nodes;
+    }
+
+    /// <summary>The shipped sheet's RGBA pixels, its width and each sprite's top-left corner and size.</summary>
+    private static (byte[] Pixels, int Width, Dictionary<string, (int X, int Y, int Size)> Rects) ShippedSheet()
+    {
+        var folder = Path.GetDirectoryName(SampleMap.TmxPath)!;
+        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, "world_tiles.png")), ColorComponents.RedGreenBlueAlpha);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "world_tiles.sheet.json")));
+        var rects = new Dictionary<string, (int, int, int)>();
+        foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
+        {
+            var r = s.GetProperty("rect").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+            rects[s.GetProperty("name").GetString()!] = (r[0], r[1], r[2]);
+        }
+        return (image.Data, image.Width, rects);
     }
 
     private static HashSet<string> ShippedSpriteNames()
