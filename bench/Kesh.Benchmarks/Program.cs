@@ -23,6 +23,8 @@ switch (args.FirstOrDefault())
         return PackDownloadFigures.Run();
     case TileMeshFigures.Command:
         return TileMeshFigures.Run();
+    case WorldMapLookFigures.Command:
+        return WorldMapLookFigures.Run();
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

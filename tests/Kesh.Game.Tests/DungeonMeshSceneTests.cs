@@ -23,7 +23,7 @@ public sealed class DungeonMeshSceneTests
         var path = Screenshot.ArtifactPath("dungeon-mesh.png");
         File.Delete(path);
         var data = Directory.CreateTempSubdirectory("kesh-dungeon-mesh-").FullName;
-        var (code, _, err) = GameProcess.Run(["--scene", "dungeon-mesh", "--frames", "10", "--screenshot", path, "--data", data]);
+        var (code, _, err) = GameProcess.Run(["--scene", "dungeon-mesh", "--frames", "10", "--screenshot", path, "--data", data, "--no-local-servers"]);
         Assert.True(code == 0, err);
         var shot = Screenshot.Load(path);
         var tiles = ShippedTiles();

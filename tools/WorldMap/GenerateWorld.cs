@@ -1,9 +1,9 @@
 // Generates the sample world map: noise-based islands in a sea, mountain cells that block the way,
-// and named towns on the land, written as a map file in the editor's XML form with an embedded
-// tileset, plus the tileset's 16 x 16 tiles as a PNG with its sprite sheet.
+// and named buildings on the land (a port where the sea is next door, a castle in the mountains, a
+// town elsewhere), written as a map file in the editor's XML form with an embedded tileset. The
+// tiles themselves are drawn by tools/TileArt/DrawWorldTiles.cs.
 // Run: dotnet run tools/WorldMap/GenerateWorld.cs -- content/bundles/map/world.u3d [width height seed]
 using System.Globalization;
-using System.IO.Compression;
 using System.Text;
 
 const int Tile = 16;
@@ -13,7 +13,7 @@ int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) 
 int seed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 7;
 Directory.CreateDirectory(outFolder);
 
-// Tile numbers of the tileset (first gid 1): 1 sea, 2 land, 3 mountain, 4 town.
+// Tile numbers of the tileset (first gid 1): 1 sea, 2 land, 3 mountain, 4 town, 5 port, 6 castle.
 var terrain = new int[width * height];
 for (int y = 0; y < height; y++)
 {
@@ -41,12 +41,13 @@ var tmx = new StringBuilder();
 tmx.Append(CultureInfo.InvariantCulture, $"""
     <?xml version="1.0" encoding="UTF-8"?>
     <map version="1.10" orientation="orthogonal" renderorder="right-down" width="{width}" height="{height}" tilewidth="{Tile}" tileheight="{Tile}" infinite="0">
-     <tileset firstgid="1" name="world_tiles" tilewidth="{Tile}" tileheight="{Tile}" tilecount="4" columns="4">
-      <image source="world_tiles.png" width="{4 * Tile}" height="{Tile}"/>
+     <tileset firstgid="1" name="world_tiles" tilewidth="{Tile}" tileheight="{Tile}" tilecount="6" columns="6">
       <tile id="0"><properties><property name="terrain" value="sea"/><property name="sprite" value="sea"/></properties></tile>
       <tile id="1"><properties><property name="terrain" value="land"/><property name="sprite" value="land"/></properties></tile>
       <tile id="2"><properties><property name="terrain" value="block"/><property name="sprite" value="mountain"/></properties></tile>
       <tile id="3"><properties><property name="terrain" value="land"/><property name="sprite" value="town"/></properties></tile>
+      <tile id="4"><properties><property name="terrain" value="land"/><property name="sprite" value="port"/></properties></tile>
+      <tile id="5"><properties><property name="terrain" value="land"/><property name="sprite" value="castle"/></properties></tile>
      </tileset>
      <layer id="1" name="terrain" width="{width}" height="{height}">
       <data encoding="csv">
@@ -62,54 +63,21 @@ for (int i = 0; i < towns.Count; i++)
 {
     var (name, x, y) = towns[i];
     // Tile objects sit on their bottom-left corner.
-    tmx.Append(CultureInfo.InvariantCulture, $"  <object id=\"{i + 1}\" name=\"{name}\" gid=\"4\" x=\"{x * Tile}\" y=\"{(y + 1) * Tile}\" width=\"{Tile}\" height=\"{Tile}\"/>\n");
+    tmx.Append(CultureInfo.InvariantCulture, $"  <object id=\"{i + 1}\" name=\"{name}\" gid=\"{Kind(x, y)}\" x=\"{x * Tile}\" y=\"{(y + 1) * Tile}\" width=\"{Tile}\" height=\"{Tile}\"/>\n");
 }
 tmx.Append(" </objectgroup>\n</map>\n");
 File.WriteAllText(Path.Combine(outFolder, "world.tmx"), tmx.ToString());
 
-var image = new byte[4 * Tile * Tile * 4];
-Func<int, int, Rgba>[] draws = [Sea, Land, Mountain, Town];
-for (int t = 0; t < draws.Length; t++)
+Console.WriteLine($"world.tmx: {width} x {height}, {towns.Count} buildings");
+
+int Kind(int x, int y)
 {
-    for (int y = 0; y < Tile; y++)
-    {
-        for (int x = 0; x < Tile; x++)
-        {
-            var c = draws[t](x, y);
-            int i = (y * 4 * Tile + t * Tile + x) * 4;
-            (image[i], image[i + 1], image[i + 2], image[i + 3]) = (c.R, c.G, c.B, c.A);
-        }
-    }
-}
-File.WriteAllBytes(Path.Combine(outFolder, "world_tiles.png"), Png(image, 4 * Tile, Tile));
-File.WriteAllText(Path.Combine(outFolder, "world_tiles.sheet.json"), $$"""
-    {
-      "pixelsPerUnit": 1,
-      "sprites": [
-        {"name": "sea", "rect": [0, 0, {{Tile}}, {{Tile}}]},
-        {"name": "land", "rect": [{{Tile}}, 0, {{Tile}}, {{Tile}}]},
-        {"name": "mountain", "rect": [{{2 * Tile}}, 0, {{Tile}}, {{Tile}}]},
-        {"name": "town", "rect": [{{3 * Tile}}, 0, {{Tile}}, {{Tile}}]}
-      ]
-    }
-
-    """);
-Console.WriteLine($"world.tmx: {width} x {height}, {towns.Count} towns");
-
-// ---- tiles (x from the left, y from the top) ----
-
-static Rgba Sea(int x, int y) => (x + 2 * y) % 8 == 0 ? new(52, 104, 190) : new(30, 78, 160);
-
-static Rgba Land(int x, int y) => Hash(x, y, 3) > 0.85f ? new(70, 140, 56) : new(92, 168, 70);
-
-static Rgba Mountain(int x, int y) => Math.Abs(x - 7.5f) < (y - 2) * 0.55f ? (y < 6 ? new(236, 236, 240) : new(124, 112, 104)) : new(92, 168, 70);
-
-static Rgba Town(int x, int y)
-{
-    bool roof = y >= 2 && y < 8 && Math.Abs(x - 7.5f) < y - 0.5f;
-    bool wall = y >= 8 && y < 15 && x >= 3 && x <= 12;
-    bool door = wall && y >= 11 && x >= 7 && x <= 8;
-    return door ? new(60, 36, 20) : roof ? new(200, 40, 36) : wall ? new(236, 220, 180) : new(0, 0, 0, 0);
+    bool Is(int cx, int cy, int tile) => cx >= 0 && cy >= 0 && cx < width && cy < height && terrain[cx + cy * width] == tile;
+    if (Is(x, y - 1, 1) || Is(x + 1, y, 1) || Is(x, y + 1, 1) || Is(x - 1, y, 1)) return 5;
+    for (int dy = -2; dy <= 2; dy++)
+        for (int dx = -2; dx <= 2; dx++)
+            if (Is(x + dx, y + dy, 3)) return 6;
+    return 4;
 }
 
 // ---- noise ----
@@ -132,49 +100,3 @@ static float Noise(int x, int y, int cell, int seed)
     float a = Hash(x0, y0, seed), b = Hash(x0 + 1, y0, seed), c = Hash(x0, y0 + 1, seed), d = Hash(x0 + 1, y0 + 1, seed);
     return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
 }
-
-// ---- PNG ----
-
-static byte[] Png(byte[] rgba, int width, int height)
-{
-    var raw = new MemoryStream();
-    for (int y = 0; y < height; y++)
-    {
-        raw.WriteByte(0);
-        raw.Write(rgba, y * width * 4, width * 4);
-    }
-    var packed = new MemoryStream();
-    using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) raw.WriteTo(z);
-    var png = new MemoryStream();
-    png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-    var header = new byte[13];
-    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
-    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
-    header[8] = 8;
-    header[9] = 6;
-    foreach (var (type, data) in new[] { ("IHDR", header), ("IDAT", packed.ToArray()), ("IEND", Array.Empty<byte>()) })
-    {
-        var head = new byte[8];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(head, (uint)data.Length);
-        Encoding.ASCII.GetBytes(type, 0, 4, head, 4);
-        png.Write(head);
-        png.Write(data);
-        var crc = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc([.. head.AsSpan(4).ToArray(), .. data]));
-        png.Write(crc);
-    }
-    return png.ToArray();
-}
-
-static uint Crc(byte[] bytes)
-{
-    uint c = 0xFFFFFFFF;
-    foreach (byte b in bytes)
-    {
-        c ^= b;
-        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-    }
-    return c ^ 0xFFFFFFFF;
-}
-
-readonly record struct Rgba(byte R, byte G, byte B, byte A = 255);
