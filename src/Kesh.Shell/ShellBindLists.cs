@@ -135,6 +135,7 @@ public static class ShellBindLists
         r => r.Class<TiledPolygons>(),
         r => r.Class<TileBuildingLabel>(),
         r => r.Class<TiledMap>(),
+        r => r.Class<TiledMapGround>(),
         r => r.Class<TileObject>(),
         r => r.Class<LoginPlatform>(),
         r => r.Class<SdkRoleInfo>(),

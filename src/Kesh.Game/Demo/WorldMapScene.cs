@@ -46,10 +46,10 @@ internal static class WorldMapScene
             return;
         }
         camera.orthographicSize = 360f * map.TileHeight / CellPixels;
-        var sheet = LoadSheet();
-        var towns = obj!.GetComponentsInChildren<TileBuildingLabel>();
+        var ground = obj!.AddComponent<TiledMapGround>();
+        var sheet = ground.Draw(Bundle) ? ground.Sheet : null;
+        var towns = obj.GetComponentsInChildren<TileBuildingLabel>();
         var cells = towns.Select(t => map.GetPointByWorldPosition(t.transform.position)).Select(p => new Vector2Int((int)p.x, (int)p.y)).ToList();
-        if (sheet is not null) DrawGround(map, cells, sheet);
         foreach (var town in towns)
         {
             town.SetLabelText(town.LabelText, true);
@@ -67,42 +67,6 @@ internal static class WorldMapScene
         var centre = map.GetWorldPositionByPoint(middle.x, middle.y);
         camera.transform.localPosition = new Vector3(centre.x, centre.y, -10f);
         EngineLog.Info($"{Name}: camera {middle.x},{middle.y} route {string.Join(" ", route.Select(c => $"{c.x},{c.y}"))}");
-    }
-
-    /// <summary>Every sprite of the map's bundle, the ground tiles and the route markers among them; none (logged) without any.</summary>
-    private static TileSheet? LoadSheet()
-    {
-        var sprites = AssetBundleManager.LoadAllAssets(Bundle, typeof(Sprite));
-        if (sprites is null || sprites.Length == 0)
-        {
-            EngineLog.Error($"{Name}: '{Bundle}' has no tile sprites; only the labels are drawn");
-            return null;
-        }
-        var sheet = new TileSheet { name = "world_tiles" };
-        foreach (var sprite in sprites.OfType<Sprite>()) sheet.Add(sprite);
-        return sheet;
-    }
-
-    /// <summary>
-    /// The ground and, above it, the decoration, hung from the map's lower-left corner (the map object
-    /// sits at its top left); the decoration is nearer the camera, so it is drawn after the ground.
-    /// </summary>
-    private static void DrawGround(TiledMap map, List<Vector2Int> buildings, TileSheet sheet)
-    {
-        var terrain = new SceneObject("Terrain") { layer = map.gameObject.layer };
-        terrain.transform.SetParent(map.transform, false);
-        terrain.transform.localPosition = new Vector3(0f, -map.NumTilesHigh * map.TileHeight, 0f);
-        int w = map.NumTilesWide, h = map.NumTilesHigh;
-        Layer(terrain, "Ground", 0f).Build(GroundTiles.Names(map.nodes!, w, h), w, h, sheet, map.TileWidth, topRowFirst: true);
-        Layer(terrain, "Decor", -0.5f).Build(MapDecor.Pick(map.nodes!, w, h, buildings), w, h, sheet, map.TileWidth, topRowFirst: true);
-    }
-
-    private static TileSheetLayer Layer(SceneObject parent, string name, float z)
-    {
-        var obj = new SceneObject(name) { layer = parent.layer };
-        obj.transform.SetParent(parent.transform, false);
-        obj.transform.localPosition = new Vector3(0f, 0f, z);
-        return obj.AddComponent<TileSheetLayer>();
     }
 
     /// <summary>
