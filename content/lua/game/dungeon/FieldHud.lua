@@ -48,9 +48,13 @@ function FieldHud.EnsureEvents()
   return obj:AddComponent(EventSystem), true
 end
 
+-- Whether the finger is on a HUD graphic (world objects under it do not count).
 function FieldHud.OverUi()
   local events = EventSystem.current
-  return events ~= nil and events:IsPointerOverGameObject(0)
+  if events == nil or not events:IsPointerOverGameObject(0) then return false end
+  local data = events:GetPointerData(0)
+  local over = data ~= nil and data.pointerEnter or nil
+  return over ~= nil and over.rectTransform ~= nil
 end
 
 function FieldHud.Plate(parent, name, spriteName, anchor, pos, size)
