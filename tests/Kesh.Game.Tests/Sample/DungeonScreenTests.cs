@@ -67,4 +67,161 @@ public sealed class DungeonScreenTests : IDisposable
         Assert.Equal(game.Int("best.y"), game.Int("ctx.hero.dungeon.y"));
         Assert.Empty(game.Errors());
     }
+
+    /// <summary>Walks the hero to a cell by a tap on it and waits until the walk has ended.</summary>
+    private void TapAndWait(string x, string y)
+    {
+        game.Tap(ScreenOf(game.Int(x), game.Int(y)));
+        game.Until("D.state.path == nil and D.state.walk == nil");
+    }
+
+    /// <summary>Clears the floor around the hero down to one open cell beside it holding <paramref name="what"/>.</summary>
+    private void PutBesideHero(string what)
+    {
+        game.Lua($$"""
+            local s = D.state
+            local n = s.astar:GetNearbyWalkableNode4(s.cell.x, s.cell.y)
+            local c = n:get_Item(0)
+            beside = { x = c.x, y = c.y }
+            {{what}}
+            """);
+    }
+
+    [Fact]
+    public void The_stairs_lead_to_the_next_floor_with_the_next_seed_and_the_server_hears_of_it()
+    {
+        Open("Hero(0, 0, 4, 30)", online: true);
+        Assert.Equal(4, game.Int("D.state.floor"));
+        // The stairs moved beside the hero so the walk is one step whatever the floor looks like.
+        PutBesideHero("""
+            s.grid:SetItem(s.stairs.x, s.stairs.y, 3)
+            s.grid:SetItem(beside.x, beside.y, 7)
+            s.stairs = { x = beside.x, y = beside.y }
+            """);
+        TapAndWait("beside.x", "beside.y");
+
+        Assert.Equal(5, game.Int("D.state.floor"));
+        Assert.Equal(31, game.Int("D.state.seed"));
+        Assert.Equal("5 31", game.Text("ctx.hero.dungeon.floor .. ' ' .. ctx.hero.dungeon.seed"));
+        Assert.Equal("Floor 5", game.Text("D.state.hud.floor.label.text"));
+        var move = "sent[#sent]";
+        Assert.Equal("MoveHero dungeon 5 31", game.Text($"{move}.name .. ' ' .. {move}.fields.scene .. ' ' .. {move}.fields.floor .. ' ' .. {move}.fields.seed"));
+        Assert.Equal(game.Int("D.state.cell.x"), game.Int($"{move}.fields.x"));
+        Assert.Equal(game.Int("D.state.cell.y"), game.Int($"{move}.fields.y"));
+        Assert.Empty(game.Errors());
+    }
+
+    [Fact]
+    public void Each_algorithm_of_the_selector_gives_a_floor_with_stairs_chests_and_a_reachable_way_down()
+    {
+        Open();
+        for (int i = 1; i <= game.Int("#D.algorithms"); i++)
+        {
+            // The selector's buttons are real buttons: click the i-th one.
+            game.Lua($"local b = D.state.hud.choices[{i}].obj.rectTransform local p = GameUtil.WorldToScreenPoint(b.position, UIManager.Instance.uiCamera) bx, by = p.x, p.y");
+            if (i != 1) game.Tap(new Vector2((float)game.Number("bx"), (float)game.Number("by")));
+            Assert.Equal(i, game.Int("D.algorithm"));
+            Assert.Equal(true, game.Lua("""
+                local s = D.state
+                local open, chests = 0, 0
+                for x = 0, 34 do for y = 0, 18 do
+                  local t = s.grid:GetItem(x, y)
+                  if t == 2 or t == 3 then open = open + 1 end
+                  if t == 5 then chests = chests + 1 end
+                end end
+                local down = AStar.FindPath(s.astar:GetNodeFromPosition(s.cell.x, s.cell.y), s.astar:GetNodeFromPosition(s.stairs.x, s.stairs.y), s.astar)
+                return open > 60 and chests > 0 and s.grid:GetItem(s.stairs.x, s.stairs.y) == 7 and down ~= nil and down.Count > 0
+                """));
+            Assert.True(game.Int("D.state.map.TileCount") == 35 * 19);
+        }
+        Assert.Empty(game.Errors());
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_floor_and_a_saved_cell_of_it_is_where_the_hero_starts_again()
+    {
+        Open("Hero(0, 0, 2, 77)");
+        game.Lua("""
+            local s = D.state
+            first = {}
+            for x = 0, 34 do for y = 0, 18 do first[#first + 1] = s.grid:GetItem(x, y) end end
+            saved = { x = s.cell.x, y = s.cell.y }
+            D.Close()
+            """);
+        game.Frames(2);
+        game.Lua("D.Open(ctx)");
+        game.Frames(2);
+        Assert.Equal(true, game.Lua("""
+            local s, i = D.state, 0
+            for x = 0, 34 do for y = 0, 18 do i = i + 1 if s.grid:GetItem(x, y) ~= first[i] then return false end end end
+            return s.cell.x == saved.x and s.cell.y == saved.y
+            """));
+    }
+
+    [Theory]
+    [InlineData(false, 110, 0)]
+    [InlineData(true, 100, 1)]
+    public void Stepping_onto_a_chest_opens_it_for_gold_on_the_hero_or_through_the_server(bool online, int gold, int goldMessages)
+    {
+        Open(online: online);
+        PutBesideHero("""
+            s.grid:SetItem(beside.x, beside.y, 5)
+            s.boxes[beside.y * 1000 + beside.x] = { x = beside.x, y = beside.y }
+            """);
+        TapAndWait("beside.x", "beside.y");
+
+        Assert.Equal(gold, game.Int("ctx.hero.gold"));
+        Assert.Equal(3, game.Int("D.state.grid:GetItem(beside.x, beside.y)"));
+        Assert.Null(game.Lua("return D.state.boxes[beside.y * 1000 + beside.x]"));
+        Assert.Equal(goldMessages, game.Int("""
+            (function() local n = 0 for _, m in ipairs(sent) do
+              if m.name == 'GoldChange' and m.fields.delta == 10 and m.fields.reason == 'box' then n = n + 1 end
+            end return n end)()
+            """));
+        if (!online) Assert.Equal("110", game.Text("D.state.hud.gold.label.text"));
+    }
+
+    [Fact]
+    public void Walking_into_a_slime_strikes_it_with_a_shake_and_a_spark_and_the_hero_stays_put()
+    {
+        Open();
+        PutBesideHero("""
+            for k, m in pairs(s.monsters) do GameUtil.Destroy(m) s.monsters[k] = nil end
+            local obj = SceneObject.New('Slime')
+            s.monsters[beside.y * 1000 + beside.x] = obj
+            start = { x = s.cell.x, y = s.cell.y }
+            cam = s.camera.transform.localPosition
+            """);
+        game.Tap(ScreenOf(game.Int("beside.x"), game.Int("beside.y")));
+        game.Frames(3);
+        Assert.Equal(1, game.Int("D.state.hits"));
+        Assert.Null(game.Lua("return next(D.state.monsters)"));
+        Assert.Equal(game.Int("start.x"), game.Int("D.state.cell.x"));
+        Assert.Equal(game.Int("start.y"), game.Int("D.state.cell.y"));
+        // The camera shakes, the spark plays where the slime stood, and both are over in a second.
+        Assert.NotEqual(game.Number("cam.x"), game.Number("D.state.camera.transform.localPosition.x"));
+        Assert.Equal(true, game.Lua("local fx = SceneObject.Find('HitEffect(Clone)') or SceneObject.Find('HitEffect') return fx ~= nil and fx.activeInHierarchy"));
+        game.Frames(60);
+        Assert.Equal(game.Number("cam.x"), game.Number("D.state.camera.transform.localPosition.x"), 4);
+        Assert.Empty(game.Errors());
+    }
+
+    [Fact]
+    public void Back_and_Escape_return_to_the_town_and_closing_leaves_nothing_behind()
+    {
+        Open();
+        game.Lua("local b = D.state.hud.back.obj.rectTransform local p = GameUtil.WorldToScreenPoint(b.position, UIManager.Instance.uiCamera) bx, by = p.x, p.y");
+        game.Tap(new Vector2((float)game.Number("bx"), (float)game.Number("by")));
+        Assert.Equal(1, game.Int("backs"));
+        Assert.Equal(game.Int("D.state.cell.x"), game.Int("ctx.hero.dungeon.x"));
+
+        Input.ReportKeyTap(KeyCode.Escape);
+        game.Frames(2);
+        Assert.Equal(2, game.Int("backs"));
+
+        game.Lua("D.Close()");
+        game.Frames(2);
+        Assert.Equal(true, game.Lua("return SceneObject.Find('Dungeon') == nil and SceneObject.Find('DungeonHud') == nil and D.state == nil"));
+        Assert.Empty(game.Errors());
+    }
 }

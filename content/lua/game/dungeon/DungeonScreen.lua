@@ -111,13 +111,13 @@ local function buildFloor(floor, seed)
   S.stairs = { x = stairs.x, y = stairs.y }
   grid:SetItem(stairs.x, stairs.y, StairsDown)
 
+  -- The start slot is drawn even when the hero resumes elsewhere, so that the chests and slimes
+  -- of a floor come out the same every time it is built.
   local d = S.context.hero.dungeon
-  local start
+  local slot = grid:RandomOneEmptySlot() or grid:RandomPassableSlot()
+  local start = { x = slot.x, y = slot.y }
   if d.floor == floor and d.seed == seed and walkable(d.x, d.y) and not (d.x == stairs.x and d.y == stairs.y) then
     start = { x = d.x, y = d.y }
-  else
-    local slot = grid:RandomOneEmptySlot() or grid:RandomPassableSlot()
-    start = { x = slot.x, y = slot.y }
   end
   S.cell = start
   local taken = { [key(start.x, start.y)] = true, [key(stairs.x, stairs.y)] = true }
@@ -303,11 +303,12 @@ function DungeonScreen.Back()
 end
 
 local function frame()
-  while true do
-    local dt = GameClock.deltaTime
-    stepWalk(dt)
+  -- A closed screen's routine may be resumed once more before its object goes.
+  local mine = S
+  while S == mine do
+    stepWalk(GameClock.deltaTime)
     if Input.GetKeyDown(KeyCode.Escape) then DungeonScreen.Back() end
-    if S == nil then return end
+    if S ~= mine then return end
     if AbLanguageManager.LocalLanguage ~= S.language then refreshHud() end
     coroutine.yield(nil)
   end

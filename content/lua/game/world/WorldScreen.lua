@@ -202,12 +202,14 @@ function WorldScreen.Back()
 end
 
 local function frame()
-  while true do
+  -- A closed screen's routine may be resumed once more before its object goes.
+  local mine = S
+  while S == mine do
     stepTravel(GameClock.deltaTime)
     local wheel = Input.mouseScrollDelta.y
     if wheel ~= 0 and not FieldHud.OverUi() then WorldScreen.Zoom(S.camera.orthographicSize * (wheel > 0 and 0.85 or 1 / 0.85)) end
     if Input.GetKeyDown(KeyCode.Escape) then WorldScreen.Back() end
-    if S == nil then return end
+    if S ~= mine then return end
     if AbLanguageManager.LocalLanguage ~= S.language then refreshHud() end
     coroutine.yield(nil)
   end
