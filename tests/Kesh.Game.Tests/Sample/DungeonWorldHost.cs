@@ -48,10 +48,7 @@ public sealed class DungeonWorldHost : IDisposable
         SettingsStore.Open(Path.Combine(root, "settings.db"));
         Screen.SetResolution(1280, 720);
 
-        string scripts = Path.Combine(root, "lua");
-        CopyTree(Path.Combine(Repository, "content", "lua"), scripts);
-        File.WriteAllText(Path.Combine(scripts, "main.lua"), Entry);
-        ScriptHostSettings.ScriptFolder = scripts;
+        ScriptHostSettings.ScriptFolder = WriteScripts(Path.Combine(root, "lua"));
         KeshLuaManager.ScriptApi = ShellBindLists.Api;
         KeshLuaManager.Instance!.Init(null);
         Assert.True(Host.RunUntil(() => Log.Contains("DoMain2"), 2000), string.Join("\n", Log.Entries.Select(e => e.Message)));
@@ -133,6 +130,14 @@ public sealed class DungeonWorldHost : IDisposable
     }
 
     public List<string> Errors() => Log.Messages(LogKind.Error).ToList();
+
+    /// <summary>The shipped modules copied into <paramref name="folder"/> with the test entry, followed by <paramref name="then"/>.</summary>
+    public static string WriteScripts(string folder, string then = "")
+    {
+        CopyTree(Path.Combine(Repository, "content", "lua"), folder);
+        File.WriteAllText(Path.Combine(folder, "main.lua"), Entry + "\n" + then);
+        return folder;
+    }
 
     private static void CopyTree(string from, string to)
     {
