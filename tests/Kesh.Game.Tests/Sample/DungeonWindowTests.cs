@@ -35,7 +35,7 @@ public sealed class DungeonWindowTests
             var (code, stdout, err) = GameProcess.Run(["--scene", "scripts", "--scripts", scripts, "--frames", "60", "--screenshot", path,
                 "--data", Path.Combine(temp, "data"), "--no-local-servers"]);
             Assert.True(code == 0, err);
-            Assert.DoesNotContain("[error]", stdout + err);
+            Assert.False((stdout + err).Contains("[error]"), stdout + err);
             var shot = Screenshot.Load(path);
             Assert.Equal(1280, shot.Width);
 

@@ -117,4 +117,33 @@ public sealed class WorldScreenTests : IDisposable
         Assert.Equal(900, game.Number("W.state.camera.orthographicSize"), 3);
         Assert.Null(game.Lua("return W.state.path"));
     }
+
+    [Fact]
+    public void When_the_nearest_water_is_a_lake_the_boat_waits_on_the_sea_the_way_crosses()
+    {
+        // Amberfold's nearest water is a lake of its own island; the way to the town across the sea
+        // must sail from the island's sea coast instead.
+        game.Lua("""
+            W = require('game.world.WorldScreen')
+            ctx = Context(Hero(-1, -1))
+            W.Open(ctx)
+            local s = W.state
+            local polys = s.map.polygons
+            local lake = s.map:GetAreaBorderPoint(s.cell.x, s.cell.y)
+            lakeId = polys:PolygonIdOf(math.floor(lake.x), math.floor(lake.y))
+            home = polys:PolygonIdOf(s.cell.x, s.cell.y)
+            for _, t in ipairs(s.towns) do
+              local p = s.map:GetPointByWorldPosition(t.transform.position)
+              local x, y = math.floor(p.x), math.floor(p.y)
+              if polys:PolygonIdOf(x, y) ~= home and target == nil then target = { x = x, y = y } end
+            end
+            """);
+        Assert.Equal(true, game.Lua("return W.TravelTo(target.x, target.y)"));
+        game.Until("W.state.path == nil", 200);
+        Assert.Equal(game.Int("target.x"), game.Int("W.state.cell.x"));
+        Assert.Equal(game.Int("target.y"), game.Int("W.state.cell.y"));
+        Assert.Equal(true, game.Lua("return W.state.lastUsedBoat"));
+        Assert.NotEqual(game.Text("lakeId"), game.Text("W.state.map.polygons:PolygonIdOf(W.state.boat.x, W.state.boat.y)"));
+        Assert.Empty(game.Errors());
+    }
 }

@@ -52,6 +52,7 @@ local function paintTerrain()
   if texture ~= nil then texture.filterMode = FilterMode.Point end
   local kinds = { [0] = sprite(MapBundle, "land"), [1] = sprite(MapBundle, "mountain"), [2] = sprite(MapBundle, "sea") }
   local nodes = map.nodes
+  S.nodes = nodes
   for y = 0, h - 1 do
     for x = 0, w - 1 do
       local s = kinds[nodes[x + y * w + 1]]
@@ -105,9 +106,48 @@ local function showHero()
   if atSea then S.boatObj.transform.position = worldOf(c.x, c.y) end
 end
 
--- The boat waits at the sea cell nearest to the hero on the hero's island.
-local function dockBoat()
+-- The sea cell of region `sea` nearest to the hero that touches the hero's land region.
+local function coastOf(sea)
+  local map, polys = S.map, S.map.polygons
+  local land = polys:PolygonIdOf(S.cell.x, S.cell.y)
+  local w, h = map.NumTilesWide, map.NumTilesHigh
+  local nodes = S.nodes
+  local best, bestD
+  for y = 0, h - 1 do
+    for x = 0, w - 1 do
+      if nodes[x + y * w + 1] == 2 then
+        local d = (x - S.cell.x) ^ 2 + (y - S.cell.y) ^ 2
+        if (bestD == nil or d < bestD) and polys:PolygonIdOf(x, y) == sea then
+          for _, n in ipairs({ { x - 1, y }, { x + 1, y }, { x, y - 1 }, { x, y + 1 } }) do
+            if n[1] >= 0 and n[2] >= 0 and n[1] < w and n[2] < h and polys:PolygonIdOf(n[1], n[2]) == land then
+              best, bestD = { x = x, y = y }, d
+              break
+            end
+          end
+        end
+      end
+    end
+  end
+  return best
+end
+
+-- The boat waits at the sea cell nearest to the hero on the hero's island; when the way to the
+-- target crosses another sea (the nearest water can be a lake), it waits on that sea's coast.
+local function dockBoat(tx, ty)
   local p = S.map:GetAreaBorderPoint(S.cell.x, S.cell.y)
+  local polys = S.map.polygons
+  if polys ~= nil and tx ~= nil then
+    local regions = polys:ConnectionPath(S.cell.x, S.cell.y, tx, ty)
+    local sea
+    for i = 1, (regions and regions.Count or 0) - 1 do
+      local id = regions:get_Item(i)
+      if polys:PolygonTypeOf(id) == 2 then
+        sea = id
+        break
+      end
+    end
+    if sea ~= nil and (p == nil or polys:PolygonIdOf(math.floor(p.x), math.floor(p.y)) ~= sea) then p = coastOf(sea) or p end
+  end
   if p == nil then
     S.map:UpdateBoatPosition(false, 0, 0)
     S.boatObj:SetActive(false)
@@ -126,7 +166,7 @@ function WorldScreen.TravelTo(x, y)
     status(5012)
     return false
   end
-  dockBoat()
+  dockBoat(x, y)
   local found = S.map:FindPath(Vector2.New(S.cell.x, S.cell.y), Vector2.New(x, y))
   if found == nil or found.Count == 0 then
     status(5012)
