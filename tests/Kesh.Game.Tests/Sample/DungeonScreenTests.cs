@@ -210,6 +210,7 @@ public sealed class DungeonScreenTests : IDisposable
     public void Back_and_Escape_return_to_the_town_and_closing_leaves_nothing_behind()
     {
         Open();
+        Assert.Equal("dungeon", game.Text("SoundManager.Instance.CurrentMusicName"));
         game.Lua("local b = D.state.hud.back.obj.rectTransform local p = GameUtil.WorldToScreenPoint(b.position, UIManager.Instance.uiCamera) bx, by = p.x, p.y");
         game.Tap(new Vector2((float)game.Number("bx"), (float)game.Number("by")));
         Assert.Equal(1, game.Int("backs"));
@@ -222,6 +223,82 @@ public sealed class DungeonScreenTests : IDisposable
         game.Lua("D.Close()");
         game.Frames(2);
         Assert.Equal(true, game.Lua("return SceneObject.Find('Dungeon') == nil and SceneObject.Find('DungeonHud') == nil and D.state == nil"));
+        Assert.NotEqual("dungeon", game.Text("SoundManager.Instance.CurrentMusicName"));
         Assert.Empty(game.Errors());
+    }
+
+    [Theory]
+    [InlineData("a wall")]
+    [InlineData("the margin beside the floor")]
+    [InlineData("the hero's own cell")]
+    [InlineData("a drag across the floor")]
+    public void Only_a_tap_on_open_floor_elsewhere_sets_the_hero_walking(string what)
+    {
+        Open();
+        game.Lua("""
+            local s = D.state
+            start = { x = s.cell.x, y = s.cell.y }
+            for x = 0, 34 do for y = 0, 18 do
+              if wall == nil and s.grid:GetItem(x, y) == 1 then wall = { x = x, y = y } end
+            end end
+            local n = s.astar:GetNearbyWalkableNode4(s.cell.x, s.cell.y):get_Item(0)
+            beside = { x = n.x, y = n.y }
+            """);
+        var own = ScreenOf(game.Int("start.x"), game.Int("start.y"));
+        switch (what)
+        {
+            case "a wall": game.Tap(ScreenOf(game.Int("wall.x"), game.Int("wall.y"))); break;
+            case "the margin beside the floor": game.Tap(new Vector2(30, 360)); break;
+            case "the hero's own cell": game.Tap(own); break;
+            default: game.Drag(own, ScreenOf(game.Int("beside.x"), game.Int("beside.y"))); break;
+        }
+        game.Frames(30);
+        Assert.Null(game.Lua("return D.state.path"));
+        Assert.Equal(game.Int("start.x"), game.Int("D.state.cell.x"));
+        Assert.Equal(game.Int("start.y"), game.Int("D.state.cell.y"));
+        Assert.Empty(game.Errors());
+    }
+
+    [Fact]
+    public void A_tap_during_a_walk_finishes_the_step_and_heads_for_the_new_cell()
+    {
+        Open("Hero(0, 0, 1, 11)");
+        game.Lua("""
+            local s = D.state
+            -- Two open cells far apart, both reachable, for a walk that a second tap redirects.
+            local far = {}
+            for x = 0, 34 do for y = 0, 18 do
+              local t = s.grid:GetItem(x, y)
+              if t == 3 or t == 2 then
+                local p = AStar.FindPath(s.astar:GetNodeFromPosition(s.cell.x, s.cell.y), s.astar:GetNodeFromPosition(x, y), s.astar)
+                if p ~= nil and p.Count >= 6 then far[#far + 1] = { x = x, y = y } end
+              end
+            end end
+            for k, m in pairs(s.monsters) do GameUtil.Destroy(m) s.monsters[k] = nil end
+            first, second = far[1], far[#far]
+            """);
+        game.Tap(ScreenOf(game.Int("first.x"), game.Int("first.y")));
+        game.Frames(12);
+        Assert.NotNull(game.Lua("return D.state.path"));
+        game.Tap(ScreenOf(game.Int("second.x"), game.Int("second.y")));
+        game.Until("D.state.path == nil and D.state.walk == nil", 60);
+        Assert.Equal(game.Int("second.x"), game.Int("D.state.cell.x"));
+        Assert.Equal(game.Int("second.y"), game.Int("D.state.cell.y"));
+        Assert.Empty(game.Errors());
+    }
+
+    [Theory]
+    [InlineData(6, "第 1 层", "返回", "洞穴")]
+    [InlineData(39, "Tầng 1", "Quay lại", "Hang động")]
+    [InlineData(10, "Floor 1", "Back", "Caverns")]
+    public void The_hud_follows_a_language_switch_while_the_screen_is_open(int language, string floor, string back, string layout)
+    {
+        Open("Hero(0, 0, 1, 11)");
+        game.Lua($"require('game.TextTable').SetLanguage({language})");
+        game.Frames(2);
+        Assert.Equal(floor, game.Text("D.state.hud.floor.label.text"));
+        Assert.Equal(back, game.Text("D.state.hud.back.label.label.text"));
+        Assert.Equal(layout, game.Text("D.state.hud.choices[1].label.label.text"));
+        game.Lua("require('game.TextTable').SetLanguage(10)");
     }
 }

@@ -146,4 +146,43 @@ public sealed class WorldScreenTests : IDisposable
         Assert.NotEqual(game.Text("lakeId"), game.Text("W.state.map.polygons:PolygonIdOf(W.state.boat.x, W.state.boat.y)"));
         Assert.Empty(game.Errors());
     }
+
+    [Fact]
+    public void A_tap_on_a_mountain_says_there_is_no_way_for_a_moment_and_the_hero_stays()
+    {
+        OpenBetweenIslands();
+        game.Lua("""
+            local s = W.state
+            for r = 1, 60 do for dx = -r, r do for dy = -r, r do
+              local x, y = s.cell.x + dx, s.cell.y + dy
+              if peak == nil and x >= 0 and y >= 0 and x < 256 and y < 256 and not s.map:GetNodeWalkable(x, y) then peak = { x = x, y = y } end
+            end end end
+            W.LookAt(peak.x, peak.y)
+            """);
+        game.Frames(2);
+        game.Tap(ScreenOfCell("peak.x", "peak.y"));
+        Assert.Null(game.Lua("return W.state.path"));
+        Assert.Equal("No way there", game.Text("W.state.hud.status.label.text"));
+        Assert.Equal(true, game.Lua("return W.state.hud.statusPlate.activeSelf"));
+        game.Frames(150);
+        Assert.Equal(false, game.Lua("return W.state.hud.statusPlate.activeSelf"));
+        Assert.Equal(game.Int("from.x"), game.Int("W.state.cell.x"));
+    }
+
+    [Fact]
+    public void The_title_follows_a_language_switch_and_closing_leaves_no_map_or_labels_behind()
+    {
+        OpenBetweenIslands();
+        game.Lua("require('game.TextTable').SetLanguage(6)");
+        game.Frames(2);
+        Assert.Equal("世界地图", game.Text("W.state.hud.title.label.text"));
+        game.Lua("require('game.TextTable').SetLanguage(10)");
+        game.Until("UIManager.Instance.HUD4BuildingRoot.childCount > 0", 5);
+
+        game.Lua("W.Close()");
+        game.Frames(2);
+        Assert.Equal(true, game.Lua("return SceneObject.Find('World') == nil and SceneObject.Find('WorldHud') == nil"));
+        Assert.Equal(0, game.Int("(function() local n, r = 0, UIManager.Instance.HUD4BuildingRoot for i = 0, r.childCount - 1 do if r:GetChild(i).gameObject.activeSelf then n = n + 1 end end return n end)()"));
+        Assert.Empty(game.Errors());
+    }
 }

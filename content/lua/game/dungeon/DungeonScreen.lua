@@ -262,10 +262,8 @@ end
 function DungeonScreen.SelectAlgorithm(index)
   if DungeonScreen.algorithms[index] == nil or index == DungeonScreen.algorithm then return end
   DungeonScreen.algorithm = index
-  local d = S.context.hero.dungeon
   buildFloor(S.floor, S.seed)
   sendPlace()
-  return d
 end
 
 local function onTap(pos)
@@ -374,8 +372,9 @@ function DungeonScreen.Close()
   local s = S
   S = nil
   DungeonScreen.state = nil
-  GameUtil.Destroy(s.world)
-  GameUtil.Destroy(s.hud.root)
+  -- A screen whose opening failed half way is closed as far as it got.
+  if s.world ~= nil then GameUtil.Destroy(s.world) end
+  if s.hud ~= nil then GameUtil.Destroy(s.hud.root) end
   if s.ownEvents then GameUtil.Destroy(s.events.gameObject) end
   if SoundManager.Instance ~= nil and SoundManager.Instance.CurrentMusicName == "dungeon" then SoundManager.StopMusic() end
 end

@@ -84,8 +84,11 @@ function WorldScreen.Zoom(size)
   clampCamera()
 end
 
+local NoticeSeconds = 2
+
 local function status(key)
   S.statusKey = key
+  S.statusTime = GameClock.time
   S.hud.statusPlate:SetActive(key ~= nil)
   S.hud.status:Set(key and FieldHud.Text(key) or "")
 end
@@ -161,8 +164,8 @@ end
 
 -- Travels to a cell along the map's path; false when there is no way there.
 function WorldScreen.TravelTo(x, y)
-  if S.path ~= nil then return false end
-  if not S.map:GetNodeWalkable(x, y) or (x == S.cell.x and y == S.cell.y) then
+  if S.path ~= nil or (x == S.cell.x and y == S.cell.y) then return false end
+  if not S.map:GetNodeWalkable(x, y) then
     status(5012)
     return false
   end
@@ -209,7 +212,7 @@ local function stepTravel(dt)
     S.heroRenderer.flipX = next.x < S.cell.x
     S.boatRenderer.flipX = next.x < S.cell.x
     S.cell = { x = next.x, y = next.y }
-    if next.sea and S.statusKey ~= 5011 then status(5011) end
+    if next.sea ~= (S.statusKey == 5011) then status(next.sea and 5011 or nil) end
     showHero()
     if S.pathAt > #S.path then arrive() end
   end
@@ -248,6 +251,7 @@ local function frame()
     stepTravel(GameClock.deltaTime)
     local wheel = Input.mouseScrollDelta.y
     if wheel ~= 0 and not FieldHud.OverUi() then WorldScreen.Zoom(S.camera.orthographicSize * (wheel > 0 and 0.85 or 1 / 0.85)) end
+    if S.statusKey == 5012 and GameClock.time - S.statusTime > NoticeSeconds then status(nil) end
     if Input.GetKeyDown(KeyCode.Escape) then WorldScreen.Back() end
     if S ~= mine then return end
     if AbLanguageManager.LocalLanguage ~= S.language then refreshHud() end
@@ -345,8 +349,9 @@ function WorldScreen.Close()
   for _, town in ipairs(s.towns or {}) do
     if town.LabelObject ~= nil then GameUtil.Destroy(town.LabelObject) end
   end
-  GameUtil.Destroy(s.root)
-  GameUtil.Destroy(s.hud.root)
+  -- A screen whose opening failed half way is closed as far as it got.
+  if s.root ~= nil then GameUtil.Destroy(s.root) end
+  if s.hud ~= nil then GameUtil.Destroy(s.hud.root) end
   if s.ownEvents then GameUtil.Destroy(s.events.gameObject) end
 end
 
