@@ -29,8 +29,11 @@ public sealed class DungeonWindowTests
             var scripts = DungeonWorldHost.WriteScripts(Path.Combine(temp, "lua"), """
                 D = require("game.dungeon.DungeonScreen")
                 D.Open(Context(Hero(0, 0, 3, 11)))
-                local x, y = D.ScreenOf(D.state.cell.x, D.state.cell.y)
-                EngineLog.Info(string.format("dungeon window: hero at %d,%d", math.floor(x), math.floor(y)))
+                -- Said every frame: the display is shared, so the last frame's place is the one drawn.
+                KeshLuaManager.Instance.updateFn = function()
+                  local p = D.state.camera:WorldToScreenPoint(D.state.heroObj.transform.position)
+                  EngineLog.Info(string.format("dungeon window: hero at %d,%d", math.floor(p.x), math.floor(p.y)))
+                end
                 """);
             var (code, stdout, err) = GameProcess.Run(["--scene", "scripts", "--scripts", scripts, "--frames", "60", "--screenshot", path,
                 "--data", Path.Combine(temp, "data"), "--no-local-servers"]);
@@ -48,9 +51,9 @@ public sealed class DungeonWindowTests
             Assert.True(Screenshot.IsNear(shot.At(40, 400), Background, 4), $"the margin is {shot.At(40, 400)}");
 
             // The hero's blue tunic on the logged cell.
-            var hero = System.Text.RegularExpressions.Regex.Match(stdout + err, @"hero at (\d+),(\d+)");
-            Assert.True(hero.Success, stdout + err);
-            int hx = int.Parse(hero.Groups[1].Value), hy = 720 - int.Parse(hero.Groups[2].Value);
+            var hero = System.Text.RegularExpressions.Regex.Matches(stdout + err, @"hero at (\d+),(\d+)").LastOrDefault();
+            Assert.True(hero is { Success: true }, stdout + err);
+            int hx = int.Parse(hero!.Groups[1].Value), hy = 720 - int.Parse(hero.Groups[2].Value);
             Assert.True(Count(shot, hx - 16, hy - 16, hx + 16, hy + 16, c => c.B - c.R > 90) > 15, $"no hero at window ({hx}, {hy})");
 
             // The HUD: crimson plates for the floor and the gold, the green selected and grey other layout

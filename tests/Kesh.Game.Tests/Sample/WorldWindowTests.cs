@@ -19,9 +19,12 @@ public sealed class WorldWindowTests
                   local p = W.state.camera:WorldToScreenPoint(obj.transform.position)
                   return math.floor(p.x), 720 - math.floor(p.y)
                 end
-                local hx, hy = at(W.state.heroObj)
-                local bx, by = at(W.state.boatObj)
-                EngineLog.Info(string.format("world window: hero at %d,%d boat at %d,%d", hx, hy, bx, by))
+                -- Said every frame: the display is shared, so the last frame's places are the ones drawn.
+                KeshLuaManager.Instance.updateFn = function()
+                  local hx, hy = at(W.state.heroObj)
+                  local bx, by = at(W.state.boatObj)
+                  EngineLog.Info(string.format("world window: hero at %d,%d boat at %d,%d", hx, hy, bx, by))
+                end
                 """);
             var (code, stdout, err) = GameProcess.Run(["--scene", "scripts", "--scripts", scripts, "--frames", "90", "--screenshot", path,
                 "--data", Path.Combine(temp, "data"), "--no-local-servers"]);
@@ -29,9 +32,9 @@ public sealed class WorldWindowTests
             Assert.False((stdout + err).Contains("[error]"), stdout + err);
             var shot = Screenshot.Load(path);
 
-            var logged = System.Text.RegularExpressions.Regex.Match(stdout + err, @"hero at (\d+),(\d+) boat at (\d+),(\d+)");
-            Assert.True(logged.Success, stdout + err);
-            int hx = int.Parse(logged.Groups[1].Value), hy = int.Parse(logged.Groups[2].Value);
+            var logged = System.Text.RegularExpressions.Regex.Matches(stdout + err, @"hero at (\d+),(\d+) boat at (\d+),(\d+)").LastOrDefault();
+            Assert.True(logged is { Success: true }, stdout + err);
+            int hx = int.Parse(logged!.Groups[1].Value), hy = int.Parse(logged.Groups[2].Value);
             int bx = int.Parse(logged.Groups[3].Value), by = int.Parse(logged.Groups[4].Value);
             Assert.True(DungeonWindowTests.Count(shot, hx - 15, hy - 15, hx + 15, hy + 15, c => c.B - c.R > 90 && c.B > 120) > 10, $"no hero at ({hx}, {hy})");
             // The boat's brown hull and white sail on the sea beside the town.
