@@ -179,6 +179,15 @@ public sealed class DungeonScreenTests : IDisposable
             end return n end)()
             """));
         if (!online) Assert.Equal("110", game.Text("D.state.hud.gold.label.text"));
+        else
+        {
+            // The server's answer sets the gold; after closing, the screen no longer listens.
+            game.Lua("Deliver('Hero', { id = 7, name = 'Ada', gold = 110, level = 3 })");
+            Assert.Equal("110", game.Text("D.state.hud.gold.label.text"));
+            Assert.Equal(110, game.Int("ctx.hero.gold"));
+            game.Lua("D.Close() Deliver('Hero', { gold = 500 })");
+            Assert.Equal(110, game.Int("ctx.hero.gold"));
+        }
     }
 
     [Fact]

@@ -19,10 +19,15 @@ public sealed class DungeonWorldHost : IDisposable
         backs = 0
         sent = {}
         -- Stands in for the game client: every message a screen sends is kept for the test.
+        handlers = {}
         FakeNet = { connected = true }
         function FakeNet.Send(name, fields) sent[#sent + 1] = { name = name, fields = fields } end
-        function FakeNet.On() return 0 end
-        function FakeNet.Off() end
+        function FakeNet.On(name, fn) handlers[#handlers + 1] = { name = name, fn = fn } return #handlers end
+        function FakeNet.Off(handle) handlers[handle] = false end
+        -- Hands a message from the server to every handler of its name.
+        function Deliver(name, msg)
+          for _, h in ipairs(handlers) do if h and h.name == name then h.fn(msg) end end
+        end
         function Hero(x, y, floor, seed)
           return { id = 7, name = "Ada", gold = 100, level = 3, world = { x = x or 0, y = y or 0 },
                    dungeon = { floor = floor or 1, seed = seed or 11, x = x or 0, y = y or 0 } }

@@ -362,6 +362,15 @@ function DungeonScreen.Open(context)
     if down ~= nil and Vector2.Distance(down, pos) <= TapSlop then onTap(pos) end
   end
 
+  -- Online, the server answers a gold change with the hero as it now stands.
+  if context.net ~= nil then
+    S.heroHandler = context.net.On("Hero", function(msg)
+      if S == nil then return end
+      hero.gold = msg.gold
+      refreshHud()
+    end)
+  end
+
   buildFloor(d.floor, d.seed)
   SoundManager.PlayMusic("dungeon")
   S.routine = S.map:StartRoutine(frame)
@@ -372,6 +381,7 @@ function DungeonScreen.Close()
   local s = S
   S = nil
   DungeonScreen.state = nil
+  if s.heroHandler ~= nil then s.context.net.Off(s.heroHandler) end
   -- A screen whose opening failed half way is closed as far as it got.
   if s.world ~= nil then GameUtil.Destroy(s.world) end
   if s.hud ~= nil then GameUtil.Destroy(s.hud.root) end

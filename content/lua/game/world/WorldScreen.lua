@@ -51,6 +51,9 @@ local function paintTerrain()
   local texture = AssetBundleManager.LoadAsset(MapBundle, "world_tiles", Texture2D)
   if texture ~= nil then texture.filterMode = FilterMode.Point end
   local kinds = { [0] = sprite(MapBundle, "land"), [1] = sprite(MapBundle, "mountain"), [2] = sprite(MapBundle, "sea") }
+  for kind, s in pairs(kinds) do
+    if s == nil then EngineLog.Warning("world: the map bundle has no tile sprite for terrain " .. kind .. "; those cells stay dark") end
+  end
   local nodes = map.nodes
   S.nodes = nodes
   for y = 0, h - 1 do
@@ -291,7 +294,8 @@ function WorldScreen.Open(context)
   if mapObj == nil then error("the world map '" .. MapAsset .. "' of " .. MapBundle .. " could not be made") end
   mapObj.transform:SetParent(S.root.transform, false)
   S.map = mapObj:GetComponent(TiledMap)
-  S.ground = paintTerrain()
+  -- A map that brings its own ground art is drawn as it is.
+  if mapObj:GetComponentInChildren(TileMapBehaviour, true) == nil then S.ground = paintTerrain() end
   S.towns = mapObj:GetComponentsInChildren(TileBuildingLabel, true)
   for _, town in ipairs(S.towns) do
     town:SetLabelText(town.LabelText, true)
