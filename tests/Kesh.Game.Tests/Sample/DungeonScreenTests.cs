@@ -104,6 +104,7 @@ public sealed class DungeonScreenTests : IDisposable
         Assert.Equal(31, game.Int("D.state.seed"));
         Assert.Equal("5 31", game.Text("ctx.hero.dungeon.floor .. ' ' .. ctx.hero.dungeon.seed"));
         Assert.Equal("Floor 5", game.Text("D.state.hud.floor.label.text"));
+        Assert.Equal("Floor 5", Kesh.Shell.UI.Dialog.currentAlert?.text?.text);
         var move = "sent[#sent]";
         Assert.Equal("MoveHero dungeon 5 31", game.Text($"{move}.name .. ' ' .. {move}.fields.scene .. ' ' .. {move}.fields.floor .. ' ' .. {move}.fields.seed"));
         Assert.Equal(game.Int("D.state.cell.x"), game.Int($"{move}.fields.x"));
@@ -171,6 +172,7 @@ public sealed class DungeonScreenTests : IDisposable
         TapAndWait("beside.x", "beside.y");
 
         Assert.Equal(gold, game.Int("ctx.hero.gold"));
+        Assert.Equal("You found 10 gold.", Kesh.Shell.UI.Dialog.currentAlert?.text?.text);
         Assert.Equal(3, game.Int("D.state.grid:GetItem(beside.x, beside.y)"));
         Assert.Null(game.Lua("return D.state.boxes[beside.y * 1000 + beside.x]"));
         Assert.Equal(goldMessages, game.Int("""

@@ -163,6 +163,7 @@ local function openBox(x, y)
     hero.gold = hero.gold + GoldPerBox
   end
   S.opened = S.opened + 1
+  UI.Dialog.Alert(FieldHud.Format(4006, GoldPerBox))
   refreshHud()
 end
 
@@ -190,6 +191,7 @@ local function arrive()
   if c.x == S.stairs.x and c.y == S.stairs.y then
     S.path = nil
     buildFloor(S.floor + 1, S.seed + 1)
+    UI.Dialog.Alert(FieldHud.Format(4003, S.floor))
     sendPlace()
     return
   end
