@@ -185,4 +185,18 @@ public sealed class WorldScreenTests : IDisposable
         Assert.Equal(0, game.Int("(function() local n, r = 0, UIManager.Instance.HUD4BuildingRoot for i = 0, r.childCount - 1 do if r:GetChild(i).gameObject.activeSelf then n = n + 1 end end return n end)()"));
         Assert.Empty(game.Errors());
     }
+
+    [Fact]
+    public void Back_and_Escape_return_to_the_town()
+    {
+        OpenBetweenIslands();
+        game.Lua("local b = W.state.hud.back.obj.rectTransform local p = GameUtil.WorldToScreenPoint(b.position, UIManager.Instance.uiCamera) bx, by = p.x, p.y");
+        game.Tap(new Vector2((float)game.Number("bx"), (float)game.Number("by")));
+        Assert.Equal(1, game.Int("backs"));
+        // The tap on the button is not a tap on the map under it.
+        Assert.Null(game.Lua("return W.state.path"));
+        Input.ReportKeyTap(KeyCode.Escape);
+        game.Frames(2);
+        Assert.Equal(2, game.Int("backs"));
+    }
 }

@@ -199,7 +199,8 @@ local function arrive()
   world.x, world.y = c.x, c.y
   S.path = nil
   S.targetObj:SetActive(false)
-  -- Ashore again: the boat stays where it landed.
+  -- The boat stays where it landed.
+  if S.lastUsedBoat then S.map:UpdateBoatPosition(true, S.boat.x, S.boat.y) end
   status(nil)
   send("MoveHero", { scene = "world", x = c.x, y = c.y })
   EngineLog.Info(string.format("world: arrived at %d,%d%s", c.x, c.y, S.lastUsedBoat and " by boat" or ""))
@@ -215,6 +216,7 @@ local function stepTravel(dt)
     S.heroRenderer.flipX = next.x < S.cell.x
     S.boatRenderer.flipX = next.x < S.cell.x
     S.cell = { x = next.x, y = next.y }
+    if next.sea then S.boat = { x = next.x, y = next.y } end
     if next.sea ~= (S.statusKey == 5011) then status(next.sea and 5011 or nil) end
     showHero()
     if S.pathAt > #S.path then arrive() end
