@@ -98,6 +98,9 @@ local texts = {
   [4009] = { "失败", "Defeat", "Thất bại" },
   [4010] = { "复活", "Revive", "Hồi sinh" },
   [4011] = { "下一层", "Next floor", "Tầng tiếp theo" },
+  [4012] = { "洞穴", "Caverns", "Hang động" },
+  [4013] = { "大厅", "Great hall", "Đại sảnh" },
+  [4014] = { "点击地面行走，走向史莱姆即可攻击", "Tap the floor to walk; walk into a slime to strike", "Chạm vào sàn để đi; đi vào quái vật để tấn công" },
 
   -- World map.
   [5001] = { "世界地图", "World map", "Bản đồ thế giới" },
@@ -109,6 +112,9 @@ local texts = {
   [5007] = { "前往", "Travel", "Di chuyển" },
   [5008] = { "路程约 {0} 秒", "About {0} s away", "Cách khoảng {0} giây" },
   [5009] = { "该区域尚未开放", "This region is locked", "Khu vực này chưa mở" },
+  [5010] = { "点击目的地出发，拖动查看，双指或滚轮缩放", "Tap a place to travel; drag to look around, pinch or scroll to zoom", "Chạm nơi muốn đến; kéo để xem, chụm hoặc cuộn để thu phóng" },
+  [5011] = { "航行中", "Sailing", "Đang đi thuyền" },
+  [5012] = { "无法到达", "No way there", "Không thể đến đó" },
 
   -- Settings. The language names read the same in every language.
   [6001] = { "设置", "Settings", "Cài đặt" },
