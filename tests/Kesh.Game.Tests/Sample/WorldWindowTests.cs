@@ -44,6 +44,9 @@ public sealed class WorldWindowTests
             int green = DungeonWindowTests.Count(shot, 0, 90, 1280, 660, c => c.G - c.R > 40 && c.G - c.B > 40);
             int blue = DungeonWindowTests.Count(shot, 0, 90, 1280, 660, c => c.B - c.R > 80 && c.B - c.G > 30);
             Assert.True(green > 20_000 && blue > 20_000, $"{green} land and {blue} sea pixels");
+            // Beaches along the coasts: the ground is the map look's, not one flat colour per cell.
+            int sand = DungeonWindowTests.Count(shot, 0, 90, 1280, 660, c => Screenshot.IsNear(((byte)c.R, (byte)c.G, (byte)c.B), (226, 204, 146), 24));
+            Assert.True(sand > 2_000, $"{sand} beach pixels");
 
             // Town label plates (dark, from the building icon template) somewhere over the map.
             int plates = DungeonWindowTests.Count(shot, 0, 90, 1280, 660, c => Screenshot.IsNear(((byte)c.R, (byte)c.G, (byte)c.B), (28, 34, 56), 12));

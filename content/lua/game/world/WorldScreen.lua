@@ -38,33 +38,6 @@ local function marker(name, spriteName, order)
   return obj, r
 end
 
--- The terrain as one quad per cell with the map's own tile sprites; the mesh counts rows from the
--- bottom, the map from the top.
-local function paintTerrain()
-  local map = S.map
-  local w, h = map.NumTilesWide, map.NumTilesHigh
-  local ground = SceneObject.New("Ground")
-  ground.transform:SetParent(map.transform, false)
-  ground.transform.localPosition = Vector3.New(0, -h * map.TileHeight, 0)
-  local mesh = ground:AddComponent(TileMapBehaviour)
-  mesh.MeshSettings = TileMeshSettings.New(w, h, map.TileWidth, map.TileWidth, MeshMode.QuadGrid)
-  local texture = AssetBundleManager.LoadAsset(MapBundle, "world_tiles", Texture2D)
-  if texture ~= nil then texture.filterMode = FilterMode.Point end
-  local kinds = { [0] = sprite(MapBundle, "land"), [1] = sprite(MapBundle, "mountain"), [2] = sprite(MapBundle, "sea") }
-  for kind, s in pairs(kinds) do
-    if s == nil then EngineLog.Warning("world: the map bundle has no tile sprite for terrain " .. kind .. "; those cells stay dark") end
-  end
-  local nodes = map.nodes
-  S.nodes = nodes
-  for y = 0, h - 1 do
-    for x = 0, w - 1 do
-      local s = kinds[nodes[x + y * w + 1]]
-      if s ~= nil then mesh:SetTile(x, h - 1 - y, s) end
-    end
-  end
-  return mesh
-end
-
 local function clampCamera()
   local cam = S.camera
   local rect = S.map:GetMapRect()
@@ -296,8 +269,10 @@ function WorldScreen.Open(context)
   if mapObj == nil then error("the world map '" .. MapAsset .. "' of " .. MapBundle .. " could not be made") end
   mapObj.transform:SetParent(S.root.transform, false)
   S.map = mapObj:GetComponent(TiledMap)
-  -- A map that brings its own ground art is drawn as it is.
-  if mapObj:GetComponentInChildren(TileMapBehaviour, true) == nil then S.ground = paintTerrain() end
+  S.nodes = S.map.nodes
+  -- Coasts, forest, roads and docks from the map bundle's sheet; without it the map still works, unpainted.
+  S.ground = mapObj:AddComponent(TiledMapGround)
+  S.ground:Draw(MapBundle)
   S.towns = mapObj:GetComponentsInChildren(TileBuildingLabel, true)
   for _, town in ipairs(S.towns) do
     town:SetLabelText(town.LabelText, true)
