@@ -32,7 +32,8 @@ public sealed class CrashReporter
 
     public string LogFolder => logFolder;
 
-    /// <summary>Finds the script traceback in a fault, if a script was running; the script layer sets it.</summary>
+    /// <summary>The script traceback a fault carries, if it is a script's; the script layer sets it. The
+    /// fault and what caused it are asked in turn.</summary>
     public Func<Exception, string?> ScriptTraceback { get; set; } = _ => null;
 
     /// <summary>Writes the report; its path, or none when it could not be written.</summary>
@@ -93,7 +94,7 @@ public sealed class CrashReporter
         b.AppendLine();
         b.AppendLine("fault:");
         AppendFault(b, fault);
-        if (ScriptTraceback(fault) is { Length: > 0 } traceback)
+        if (FindTraceback(fault) is { Length: > 0 } traceback)
         {
             b.AppendLine();
             b.AppendLine("script traceback:");
@@ -115,6 +116,18 @@ public sealed class CrashReporter
             b.Append(e.GetType().FullName).Append(": ").AppendLine(e.Message);
             if (e.StackTrace is { } stack) b.AppendLine(stack);
         }
+    }
+
+    private string? FindTraceback(Exception fault)
+    {
+        for (Exception? e = fault; e is not null; e = e.InnerException)
+        {
+            if (ScriptTraceback(e) is { } found) return found;
+            if (e is AggregateException many)
+                foreach (var inner in many.InnerExceptions)
+                    if (FindTraceback(inner) is { } nested) return nested;
+        }
+        return null;
     }
 
     private string SafeVersion()

@@ -68,18 +68,8 @@ internal sealed class CrashGuard : IDisposable
         Fatal(fault, origin);
     }
 
-    /// <summary>The traceback of the script that failed, anywhere in the fault's chain.</summary>
-    private static string? ScriptTracebackOf(Exception fault)
-    {
-        for (Exception? e = fault; e is not null; e = e.InnerException)
-        {
-            if (e is LuaScriptException script) return script.ScriptTraceback.Length > 0 ? script.ScriptTraceback : script.Message;
-            if (e is AggregateException many)
-                foreach (var inner in many.InnerExceptions)
-                    if (ScriptTracebackOf(inner) is { } found) return found;
-        }
-        return null;
-    }
+    private static string? ScriptTracebackOf(Exception fault) =>
+        fault is LuaScriptException script ? (script.ScriptTraceback.Length > 0 ? script.ScriptTraceback : script.Message) : null;
 
     // The settings store may be closed or broken by the fault itself.
     private static string Version()
