@@ -37,7 +37,7 @@ public sealed class DesktopWindow : IDisposable
     /// the devices were read: a place to report extra input.</summary>
     public Action<int>? BeforeFrame { get; set; }
 
-    /// <summary>Called once a second of real time with a line about the frames of that second (see <see cref="SecondReport"/>).</summary>
+    /// <summary>Called once a second of real time with a line on that second: frames run, attention, cap, size and game time.</summary>
     public Action<string>? SecondReport { get; set; }
 
     /// <summary>How the player looks at the window now; the frame cap follows it.</summary>
@@ -116,7 +116,7 @@ public sealed class DesktopWindow : IDisposable
                 {
                     second = (int)now;
                     SecondReport?.Invoke(string.Create(CultureInfo.InvariantCulture,
-                        $"window: second {second}, {framesThisSecond} frames, {Attention.ToString().ToLowerInvariant()}, cap {caps.For(Attention)}, game time {GameClock.timeAsDouble:F2}"));
+                        $"window: second {second}, {framesThisSecond} frames, {Attention.ToString().ToLowerInvariant()}, cap {caps.For(Attention)}, {w}x{h}, game time {GameClock.timeAsDouble:F2}"));
                     framesThisSecond = 0;
                 }
             }
