@@ -32,7 +32,8 @@ internal sealed class GameOptions
                             dungeon-mesh   a dungeon floor drawn through the chunked tile mesh
           --size WxH      window size (default 1280x720, or the size the last run's window had;
                           at least 640x360); given, it wins over the saved size and opens a window
-          --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
+          --fps N         frame-rate cap, with or without a window (default 60, 0 for none); a window
+                          drops to 20 while it is not focused and 5 while minimised (not with 0)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
           --stats         print frames per second, draw calls per frame, what the audio device
                           played and the size of the Lua heap when the run ends

@@ -102,6 +102,11 @@ public sealed class DesktopWindowTests
         Assert.Equal((640, 360), (SavedWindow(data)!.Value.W, SavedWindow(data)!.Value.H));
     }
 
+    // Sent to the window itself: the display's focus is left alone for other games on it. Sent again
+    // if the window did not take it (the display is shared with other programs' keys).
+    private static void Press(LiveGame game, string keys, string logged) =>
+        game.Settle(() => LiveGame.Do("key", "--window", game.Window, keys), l => l.Contains(logged, StringComparison.Ordinal), $"'{logged}' after {keys}");
+
     [SkippableFact]
     public void F11_and_alt_enter_switch_to_a_borderless_window_over_the_screen_and_back_to_the_window()
     {
@@ -111,23 +116,20 @@ public sealed class DesktopWindowTests
         SaveWindow(data, 120, 60, 800, 450);
         using (var game = LiveGame.Start(data, "--scene", "empty"))
         {
-            int at = game.Seconds(1, 0, "its first second").Next;
+            game.Seconds(1, 0, "its first second");
             game.WaitForGeometry((120, 60, 800, 450));
 
-            // Sent to the window itself: the display's focus is left alone for other games on it.
-            LiveGame.Do("key", "--window", game.Window, "F11");
+            Press(game, "F11", "window: fullscreen on the monitor at 0,0");
             game.WaitForGeometry((0, 0, dw, dh));
-            at = game.WaitForLine(l => l.Contains("window: fullscreen", StringComparison.Ordinal), "the fullscreen switch", at);
-            var (seconds, next) = game.Seconds(1, at, "a fullscreen second");
+            var (seconds, _) = game.Seconds(1, game.LineCount, "a fullscreen second");
             Assert.Equal((dw, dh), (seconds[0].Width, seconds[0].Height));
             Assert.True(SavedWindow(data) == (120, 60, 800, 450, true), $"saved {SavedWindow(data)}");
 
-            LiveGame.Do("key", "--window", game.Window, "alt+Return");
+            Press(game, "alt+Return", "window: back to 800x450 at 120,60");
             game.WaitForGeometry((120, 60, 800, 450));
-            game.WaitForLine(l => l.Contains("window: back to 800x450 at 120,60", StringComparison.Ordinal), "the way back", next);
 
             // Quit in fullscreen: the next run opens fullscreen and goes back to the same window.
-            LiveGame.Do("key", "--window", game.Window, "F11");
+            Press(game, "F11", "window: fullscreen on the monitor at 0,0");
             game.WaitForGeometry((0, 0, dw, dh));
             Assert.True(game.Stop() == 0, game.Text());
         }
@@ -135,7 +137,7 @@ public sealed class DesktopWindowTests
         using (var again = LiveGame.Start(data, "--scene", "empty"))
         {
             again.WaitForGeometry((0, 0, dw, dh));
-            LiveGame.Do("key", "--window", again.Window, "F11");
+            Press(again, "F11", "window: back to 800x450 at 120,60");
             again.WaitForGeometry((120, 60, 800, 450));
             Assert.True(again.Stop() == 0, again.Text());
         }
@@ -146,7 +148,7 @@ public sealed class DesktopWindowTests
     {
         LiveGame.RequireInput();
         string data = NewData();
-        // Away from the pointer: a window under it gets the focus back as soon as the display's focus moves to the root.
+        // Away from the pointer: the window under it has the focus while the display's focus follows the pointer.
         var (code, mouse) = LiveGame.Xdo("getmouselocation", "--shell");
         Assert.True(code == 0, mouse);
         int mouseX = int.Parse(mouse.Split('\n').First(l => l.StartsWith("X=", StringComparison.Ordinal))[2..], CultureInfo.InvariantCulture);
@@ -155,37 +157,43 @@ public sealed class DesktopWindowTests
         using var game = LiveGame.Start(data, "--scene", "empty", "--fps", "60");
         try
         {
-            LiveGame.Do("windowfocus", "--sync", game.Window);
-            int at = game.Seconds(2, 0, "two focused seconds").Next;
-
-            LiveGame.Do("windowfocus", RootWindow());
-            at = game.WaitForLine(l => l.Contains("window: unfocused, at most 20 frames per second", StringComparison.Ordinal), "the unfocused cap", at);
-            // The first report after the switch still holds focused frames.
-            var (away, next) = game.Seconds(3, at, "unfocused seconds");
-            foreach (var s in away.Skip(1))
+            game.Seconds(1, 0, "its first second");
+            var focus = () => LiveGame.Do("windowfocus", "--sync", game.Window);
+            game.Settle(focus, "focused");
+            // Two whole seconds away, taken again if something else on the shared display moved the focus back meanwhile.
+            List<LiveGame.Second> away = [];
+            for (int attempt = 0; attempt < 3 && !(away.Count == 2 && away.All(s => s.Attention == "unfocused")); attempt++)
+                away = game.Seconds(2, game.Settle(() => LiveGame.Do("windowfocus", RootWindow()), "unfocused"), "unfocused seconds").Seconds;
+            Assert.Contains("window: unfocused, at most 20 frames per second", game.Text());
+            foreach (var s in away)
             {
                 Assert.Equal(("unfocused", 20), (s.Attention, s.Cap));
                 Assert.True(s.Frames <= 26, $"{s.Frames} frames in an unfocused second:\n{game.Text()}");
             }
             // Game time goes on with real time at the low cap: one second of it per reported second, give or take.
-            double gained = away[2].GameTime - away[1].GameTime;
+            double gained = away[1].GameTime - away[0].GameTime;
             Assert.True(gained is > 0.5 and < 1.5, $"game time gained {gained} s in one unfocused second");
 
-            LiveGame.Do("windowfocus", "--sync", game.Window);
-            at = game.WaitForLine(l => l.Contains("window: focused, at most 60 frames per second", StringComparison.Ordinal), "the normal cap again", next);
-            var (back, _) = game.Seconds(3, at, "focused seconds");
-            int best = back.Skip(1).Max(s => s.Frames);
-            Assert.True(back.Skip(1).All(s => s.Attention == "focused" && s.Cap == 60), game.Text());
-            Assert.True(best > away.Skip(1).Max(s => s.Frames) && best >= 30, $"{best} frames in the best focused second:\n{game.Text()}");
+            // The first whole second focused again runs well above the low cap. (Other programs on a
+            // shared display may take the focus away soon after; one whole second is enough.)
+            LiveGame.Second back = default;
+            for (int attempt = 0; attempt < 3 && back.Attention != "focused"; attempt++)
+                back = game.Seconds(1, game.Settle(focus, "focused"), "a focused second").Seconds[0];
+            Assert.Equal(("focused", 60), (back.Attention, back.Cap));
+            Assert.True(back.Frames >= 30 && back.Frames > away.Max(s => s.Frames), $"{back.Frames} frames in the focused second:\n{game.Text()}");
         }
         finally
         {
             // Other games on the display take keys through the pointer again.
-            LiveGame.Xdo("windowfocus", RootWindow());
+            LiveGame.Xdo("windowfocus", PointerRoot);
         }
         Assert.True(game.Stop() == 0, game.Text());
     }
 
+    // The display's own focus mode: keys go to the window under the pointer.
+    private const string PointerRoot = "1";
+
+    // Focus on the root window itself, unlike the pointer mode, never lands on a game under the pointer.
     private static string RootWindow()
     {
         var (code, output) = LiveGame.Xdo("search", "--maxdepth", "0", "--name", ".*");

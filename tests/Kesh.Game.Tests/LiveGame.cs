@@ -57,6 +57,11 @@ internal sealed partial class LiveGame : IDisposable
         }
     }
 
+    public int LineCount
+    {
+        get { lock (lines) return lines.Count; }
+    }
+
     public string Text()
     {
         lock (lines) return string.Join('\n', lines);
@@ -65,7 +70,15 @@ internal sealed partial class LiveGame : IDisposable
     /// <summary>Waits for a line that <paramref name="accept"/> takes, after the first <paramref name="skip"/> lines.</summary>
     public int WaitForLine(Func<string, bool> accept, string what, int skip = 0)
     {
-        var until = DateTime.UtcNow + StepLimit;
+        int found = TryWaitForLine(accept, StepLimit, skip);
+        Assert.True(found >= 0, $"the game did not show {what} within {StepLimit.TotalSeconds} s:\n{Text()}");
+        return found;
+    }
+
+    /// <summary>The index of the first line from <paramref name="skip"/> on that <paramref name="accept"/> takes, or -1 after <paramref name="limit"/>.</summary>
+    public int TryWaitForLine(Func<string, bool> accept, TimeSpan limit, int skip = 0)
+    {
+        var until = DateTime.UtcNow + limit;
         lock (lines)
         {
             for (int i = skip; ; i++)
@@ -73,12 +86,32 @@ internal sealed partial class LiveGame : IDisposable
                 while (i >= lines.Count)
                 {
                     var left = until - DateTime.UtcNow;
-                    Assert.True(left > TimeSpan.Zero && !process.HasExited, $"the game did not show {what} within {StepLimit.TotalSeconds} s:\n{string.Join('\n', lines)}");
+                    if (left <= TimeSpan.Zero || process.HasExited) return -1;
                     Monitor.Wait(lines, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
                 }
                 if (accept(lines[i])) return i;
             }
         }
+    }
+
+    /// <summary>Does <paramref name="act"/> until a per-second report after it shows the window's attention
+    /// as <paramref name="attention"/> (the display is shared, and another program may move the focus
+    /// too): the index of the line after that report.</summary>
+    public int Settle(Action act, string attention) =>
+        Settle(act, l => SecondLine().Match(l) is { Success: true } m && m.Groups[3].Value == attention, $"the window {attention}");
+
+    /// <summary>Does <paramref name="act"/> until a line after it is one <paramref name="accept"/> takes: the index of the line after it.</summary>
+    public int Settle(Action act, Func<string, bool> accept, string what)
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            int from = LineCount;
+            act();
+            int found = TryWaitForLine(accept, TimeSpan.FromSeconds(4), from);
+            if (found >= 0) return found + 1;
+        }
+        Assert.Fail($"the game did not show {what} after five tries:\n{Text()}");
+        return -1;
     }
 
     /// <summary>The next <paramref name="count"/> per-second reports from line <paramref name="skip"/> on; the line after the last one.</summary>

@@ -9,8 +9,10 @@ public enum WindowAttention
 }
 
 /// <summary>
-/// The frame-rate caps of a window: the normal one (0 for none) while it has the focus, lower ones
-/// while the player is elsewhere or it is minimised. A lower cap never raises a normal one below it.
+/// The frame-rate caps of a window: the normal one while it has the focus, lower ones while the
+/// player is elsewhere or it is minimised. A lower cap never raises a normal one below it. No
+/// normal cap (0) is a measuring run and stays uncapped throughout: its figures would otherwise
+/// depend on where a display happens to put the focus.
 /// </summary>
 public readonly record struct FrameCaps(int Normal, int Unfocused = FrameCaps.DefaultUnfocused, int Minimised = FrameCaps.DefaultMinimised)
 {
@@ -24,5 +26,5 @@ public readonly record struct FrameCaps(int Normal, int Unfocused = FrameCaps.De
         _ => Normal,
     };
 
-    private static int Lower(int normal, int reduced) => normal <= 0 ? reduced : Math.Min(normal, reduced);
+    private static int Lower(int normal, int reduced) => normal <= 0 ? 0 : Math.Min(normal, reduced);
 }

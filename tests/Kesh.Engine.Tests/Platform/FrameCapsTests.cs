@@ -6,10 +6,10 @@ public sealed class FrameCapsTests
     [InlineData(60, WindowAttention.Focused, 60)]
     [InlineData(60, WindowAttention.Unfocused, 20)]
     [InlineData(60, WindowAttention.Minimised, 5)]
-    // No cap while focused still means a low one elsewhere.
+    // An uncapped run measures: it stays uncapped wherever the focus is.
     [InlineData(0, WindowAttention.Focused, 0)]
-    [InlineData(0, WindowAttention.Unfocused, 20)]
-    [InlineData(0, WindowAttention.Minimised, 5)]
+    [InlineData(0, WindowAttention.Unfocused, 0)]
+    [InlineData(0, WindowAttention.Minimised, 0)]
     // A normal cap already below the reduced one is not raised.
     [InlineData(10, WindowAttention.Unfocused, 10)]
     [InlineData(3, WindowAttention.Minimised, 3)]
