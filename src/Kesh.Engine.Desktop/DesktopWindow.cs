@@ -40,13 +40,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Called once a second of real time with a line on that second: frames run, attention, cap, size and game time.</summary>
     public Action<string>? SecondReport { get; set; }
 
-    /// <summary>How the player looks at the window now; the frame cap follows it.</summary>
-    public WindowAttention Attention { get; private set; }
+    // How the player looks at the window now; the frame cap follows it.
+    private WindowAttention attention;
 
-    /// <summary>Opens the window; false when no window could be made. A cap of 0 runs as fast as it can, without vsync.</summary>
-    public bool Open(int width, int height, string title, int frameRateCap) => Open(new WindowSetup(width, height, title, frameRateCap));
-
-    /// <summary>Opens the window where the last run left it (see <see cref="WindowSetup"/>); false when no window could be made.</summary>
+    /// <summary>Opens the window where the last run left it (see <see cref="WindowSetup"/>); false when no
+    /// window could be made. A cap of 0 runs as fast as it can, without vsync.</summary>
     public bool Open(WindowSetup setup)
     {
         if (!DisplayAvailable) return false;
@@ -66,7 +64,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         caps = new FrameCaps(Math.Max(0, setup.FrameRateCap));
-        Attention = WindowAttention.Focused;
+        attention = WindowAttention.Focused;
         Raylib.SetTargetFPS(caps.Normal);
         open = true;
         renderer = new DesktopRenderer { Background = Background };
@@ -116,7 +114,7 @@ public sealed class DesktopWindow : IDisposable
                 {
                     second = (int)now;
                     SecondReport?.Invoke(string.Create(CultureInfo.InvariantCulture,
-                        $"window: second {second}, {framesThisSecond} frames, {Attention.ToString().ToLowerInvariant()}, cap {caps.For(Attention)}, {w}x{h}, game time {GameClock.timeAsDouble:F2}"));
+                        $"window: second {second}, {framesThisSecond} frames, {attention.ToString().ToLowerInvariant()}, cap {caps.For(attention)}, {w}x{h}, game time {GameClock.timeAsDouble:F2}"));
                     framesThisSecond = 0;
                 }
             }
@@ -135,8 +133,8 @@ public sealed class DesktopWindow : IDisposable
         var now = Raylib.IsWindowMinimized() ? WindowAttention.Minimised
             : Raylib.IsWindowFocused() ? WindowAttention.Focused
             : WindowAttention.Unfocused;
-        if (now == Attention) return;
-        Attention = now;
+        if (now == attention) return;
+        attention = now;
         int cap = caps.For(now);
         Raylib.SetTargetFPS(cap);
         EngineLog.Info(cap > 0 ? $"window: {now.ToString().ToLowerInvariant()}, at most {cap} frames per second" : $"window: {now.ToString().ToLowerInvariant()}, frames uncapped");

@@ -15,24 +15,24 @@ internal sealed class WindowMemory
     private const double PositionPollSeconds = 0.25;
 
     private readonly WindowSetup setup;
+    private readonly SavedWindow? saved;
     private WindowRect windowed;
     private bool fullscreen;
     private SavedWindow? lastSaved;
     private double changedAt = double.NaN;
     private double positionReadAt = double.NegativeInfinity;
 
-    public WindowMemory(WindowSetup setup) => this.setup = setup;
-
-    public bool Fullscreen => fullscreen;
-
-    /// <summary>Where the window opens; call before the window exists to know its first size.</summary>
-    public WindowPlacement Plan(IReadOnlyList<WindowRect> monitors)
+    public WindowMemory(WindowSetup setup)
     {
-        SavedWindow? saved = setup.StatePath is { } path ? WindowStateFile.Load(path) : null;
+        this.setup = setup;
+        saved = setup.StatePath is { } path ? WindowStateFile.Load(path) : null;
         lastSaved = saved;
-        return WindowPlacement.Choose(saved, monitors, (setup.MinWidth, setup.MinHeight), (setup.Width, setup.Height),
-            setup.SizeFromCommandLine ? (setup.Width, setup.Height) : null);
     }
+
+    /// <summary>Where the window opens on these monitors (none before the window library runs: then only its first size counts).</summary>
+    public WindowPlacement Plan(IReadOnlyList<WindowRect> monitors) =>
+        WindowPlacement.Choose(saved, monitors, (setup.MinWidth, setup.MinHeight), (setup.Width, setup.Height),
+            setup.SizeFromCommandLine ? (setup.Width, setup.Height) : null);
 
     /// <summary>Puts the opened window where <see cref="Plan"/> said.</summary>
     public void Apply(WindowPlacement plan)

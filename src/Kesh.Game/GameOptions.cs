@@ -36,7 +36,8 @@ internal sealed class GameOptions
                           drops to 20 while it is not focused and 5 while minimised (not with 0)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
           --stats         print frames per second, draw calls per frame, what the audio device
-                          played and the size of the Lua heap when the run ends
+                          played and the size of the Lua heap when the run ends, and one line a
+                          second while it runs (frames, focus, frame cap, window size, game time)
           --scripts DIR   (development) load scripts from DIR (a folder such as content/lua) instead
                           of the script bundle, and reload a module when its file changes; off by
                           default
