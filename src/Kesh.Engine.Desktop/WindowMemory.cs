@@ -116,9 +116,7 @@ internal sealed class WindowMemory
 
     private void EnterFullscreen()
     {
-        var monitors = Monitors();
-        var on = WindowPlacement.Reachable(windowed, monitors) ?? (monitors.Count > 0 ? monitors[0] : (WindowRect?)null);
-        if (on is not { } m) return;
+        if (WindowPlacement.MonitorOf(windowed, Monitors()) is not { } m) return;
         fullscreen = true;
         Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
         Raylib.SetWindowPosition(m.X, m.Y);

@@ -39,6 +39,28 @@ public readonly record struct WindowPlacement(int Width, int Height, (int X, int
         return new WindowPlacement(w, h, position, fullscreen);
     }
 
+    /// <summary>The monitor the window is on: the one it overlaps most, else the nearest; none without monitors.</summary>
+    public static WindowRect? MonitorOf(WindowRect window, IReadOnlyList<WindowRect> monitors)
+    {
+        WindowRect? best = null;
+        long bestArea = -1, bestDistance = long.MaxValue;
+        foreach (var m in monitors)
+        {
+            var (ow, oh) = window.Overlap(m);
+            long area = (long)ow * oh;
+            long dx = Math.Max(0, Math.Max(m.X - window.Right, window.X - m.Right));
+            long dy = Math.Max(0, Math.Max(m.Y - window.Bottom, window.Y - m.Bottom));
+            long distance = dx * dx + dy * dy;
+            if (area > bestArea || (area == 0 && bestArea == 0 && distance < bestDistance))
+            {
+                best = m;
+                bestArea = area;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
     /// <summary>The monitor that holds enough of the window's top edge to grab it, or none.</summary>
     public static WindowRect? Reachable(WindowRect window, IReadOnlyList<WindowRect> monitors)
     {

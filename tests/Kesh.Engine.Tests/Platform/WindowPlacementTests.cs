@@ -77,4 +77,16 @@ public sealed class WindowPlacementTests
         var plan = WindowPlacement.Choose(new SavedWindow(new(100, 100, 800, 600), false), [], Minimum, Fallback, null);
         Assert.Equal(new WindowPlacement(800, 600, null, false), plan);
     }
+
+    [Theory]
+    [InlineData(100, 100, 0)]
+    [InlineData(1500, 100, 0)]    // more of it on the first
+    [InlineData(1700, 100, 1)]    // more of it on the second
+    [InlineData(2100, 1040, 1)]   // partly below the second's bottom, still mostly on it
+    [InlineData(4000, 100, 1)]    // off both: the nearer
+    [InlineData(-2000, 2000, 0)]
+    public void Fullscreen_goes_to_the_monitor_holding_most_of_the_window(int x, int y, int monitor)
+    {
+        Assert.Equal(Desk[monitor], WindowPlacement.MonitorOf(new WindowRect(x, y, 800, 600), Desk));
+    }
 }
