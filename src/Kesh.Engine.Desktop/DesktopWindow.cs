@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Kesh.Engine.Desktop;
@@ -14,6 +15,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly InputFeeder input = new();
     private DesktopRenderer? renderer;
     private AudioOutput? audio;
+    private WindowMemory? memory;
+    private FrameCaps caps;
     private bool open;
 
     /// <summary>True when a display server can be reached (X11 or Wayland).</summary>
@@ -34,20 +37,35 @@ public sealed class DesktopWindow : IDisposable
     /// the devices were read: a place to report extra input.</summary>
     public Action<int>? BeforeFrame { get; set; }
 
-    /// <summary>Opens the window; false when no window could be made. A cap of 0 runs as fast as it can, without vsync.</summary>
-    public bool Open(int width, int height, string title, int frameRateCap)
+    /// <summary>Called once a second of real time with a line on that second: frames run, attention, cap, size and game time.</summary>
+    public Action<string>? SecondReport { get; set; }
+
+    // How the player looks at the window now; the frame cap follows it.
+    private WindowAttention attention;
+
+    /// <summary>Opens the window where the last run left it (see <see cref="WindowSetup"/>); false when no
+    /// window could be made. A cap of 0 runs as fast as it can, without vsync.</summary>
+    public bool Open(WindowSetup setup)
     {
         if (!DisplayAvailable) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (frameRateCap > 0) flags |= ConfigFlags.VSyncHint;
+        // Always run: a minimised window keeps its frames (slowly) so the game's time and its
+        // connections go on instead of stalling until it is restored.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (setup.FrameRateCap > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
+        var mem = new WindowMemory(setup);
+        // The monitors are known only once the window library runs; until then the plan has none.
+        var first = mem.Plan([]);
+        Raylib.InitWindow(first.Width, first.Height, setup.Title);
         if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetWindowMinSize(320, 180);
+        mem.Apply(mem.Plan(WindowMemory.Monitors()));
+        memory = mem;
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, frameRateCap));
+        caps = new FrameCaps(Math.Max(0, setup.FrameRateCap));
+        attention = WindowAttention.Focused;
+        Raylib.SetTargetFPS(caps.Normal);
         open = true;
         renderer = new DesktopRenderer { Background = Background };
         audio = new AudioOutput();
@@ -70,15 +88,18 @@ public sealed class DesktopWindow : IDisposable
         var watch = Stopwatch.StartNew();
         double last = 0d;
         int frames = 0;
+        int second = 0, framesThisSecond = 0;
         try
         {
             while (!Raylib.WindowShouldClose() && !EngineLoop.QuitRequested && (maxFrames is null || frames < maxFrames))
             {
                 double now = watch.Elapsed.TotalSeconds;
+                input.Feed(Raylib.GetScreenHeight());
+                memory?.Frame(now, input.FullscreenToggleAsked);
+                FollowAttention();
                 w = Raylib.GetScreenWidth();
                 h = Raylib.GetScreenHeight();
                 Screen.SetResolution(Math.Max(1, w), Math.Max(1, h));
-                input.Feed(h);
                 frames++;
                 BeforeFrame?.Invoke(frames);
                 Raylib.BeginDrawing();
@@ -89,12 +110,35 @@ public sealed class DesktopWindow : IDisposable
                 if (frames > 1) Stats.Add(watch.Elapsed.TotalSeconds - now, r.DrawCalls, r.ItemsDrawn, r.Triangles);
                 FrameProfile.AddDrawCalls(r.DrawCalls);
                 last = now;
+                framesThisSecond++;
+                if ((int)now > second)
+                {
+                    second = (int)now;
+                    SecondReport?.Invoke(string.Create(CultureInfo.InvariantCulture,
+                        $"window: second {second}, {framesThisSecond} frames, {attention.ToString().ToLowerInvariant()}, cap {caps.For(attention)}, {w}x{h}, game time {GameClock.timeAsDouble:F2}"));
+                    framesThisSecond = 0;
+                }
             }
         }
         finally
         {
             EngineLoop.RemovePhaseHandler(FramePhase.Draw, Draw);
+            memory?.SaveNow();
         }
+    }
+
+    // A window the player is not looking at is drawn less often; the frame time the engine gets is
+    // the real time between frames, so the game's clock keeps pace at any cap.
+    private void FollowAttention()
+    {
+        var now = Raylib.IsWindowMinimized() ? WindowAttention.Minimised
+            : Raylib.IsWindowFocused() ? WindowAttention.Focused
+            : WindowAttention.Unfocused;
+        if (now == attention) return;
+        attention = now;
+        int cap = caps.For(now);
+        Raylib.SetTargetFPS(cap);
+        EngineLog.Info(cap > 0 ? $"window: {now.ToString().ToLowerInvariant()}, at most {cap} frames per second" : $"window: {now.ToString().ToLowerInvariant()}, frames uncapped");
     }
 
     private static void SaveScreenshot(string path)

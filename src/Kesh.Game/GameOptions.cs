@@ -30,13 +30,17 @@ internal sealed class GameOptions
                             boot-preview, boot-preview-question the boot screen during a download, and its download-size question
                             sound          the town music and a few effects through the sound manager
                             dungeon-mesh   a dungeon floor drawn through the chunked tile mesh
-          --size WxH      window size (default 1280x720)
-          --fps N         frame-rate cap, with or without a window (default 60, 0 for none)
+          --size WxH      window size (default 1280x720, or the size the last run's window had;
+                          at least 640x360); given, it wins over the saved size and opens a window
+          --fps N         frame-rate cap, with or without a window (default 60, 0 for none); a window
+                          drops to 20 while it is not focused and 5 while minimised (not with 0)
           --screenshot P  save the last frame (see --frames) as a PNG file, then quit
           --stats         when the run ends, print per screen of the game the frame time
                           (median and worst), update and renderer work apart, draw calls and
                           bytes allocated per frame after warm-up, then peak memory, the Lua heap
-                          and, with a window, frames per second and what the audio device played
+                          and, with a window, frames per second and what the audio device played;
+                          with a window also one line a second while it runs (frames, focus,
+                          frame cap, window size, game time)
           --scripts DIR   (development) load scripts from DIR (a folder such as content/lua) instead
                           of the script bundle, and reload a module when its file changes; off by
                           default
@@ -56,6 +60,9 @@ internal sealed class GameOptions
                           default)
           --press X,Y@F   (tests) press the mouse at window pixel X,Y (from the top left) in frame F
                           and release it in the next frame; may be given more than once
+          --fault KIND@F  (tests) force a fault at the start of frame F, to check the crash report:
+                          frame (an exception out of the frame loop), script (a script error
+                          nothing catches) or thread (an exception on a thread of its own)
           --help          show this text
         """;
 
@@ -66,6 +73,7 @@ internal sealed class GameOptions
     public string Scene { get; private set; } = "start";
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    public bool SizeGiven { get; private set; }
     public int FrameRateCap { get; private set; } = 60;
     public string? ScreenshotPath { get; private set; }
     public bool Stats { get; private set; }
@@ -78,6 +86,7 @@ internal sealed class GameOptions
     public int? GamePort { get; private set; }
     public int? AccountPort { get; private set; }
     public bool NoLocalServers { get; private set; }
+    public Desktop.FaultOption? Fault { get; private set; }
 
     /// <summary>Reads the options; the error text is set when they cannot be understood.</summary>
     public static GameOptions Parse(string[] args, out string? error)
@@ -126,6 +135,7 @@ internal sealed class GameOptions
                         return o;
                     }
                     (o.Width, o.Height) = (w, h);
+                    o.SizeGiven = true;
                     break;
                 case "--fps":
                     if (!TryValue(args, ref i, out var fps) || !int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out int cap))
@@ -193,6 +203,14 @@ internal sealed class GameOptions
                     else if (a == "--report-port") o.ReportPort = port;
                     else if (a == "--account-port") o.AccountPort = port;
                     else o.GamePort = port;
+                    break;
+                case "--fault":
+                    if (!TryValue(args, ref i, out var fault) || !Desktop.FaultOption.TryParse(fault, out var f))
+                    {
+                        error = "--fault needs a kind and a frame such as frame@30 (kinds: frame, script, thread)";
+                        return o;
+                    }
+                    o.Fault = f;
                     break;
                 case "--no-local-servers":
                     o.NoLocalServers = true;

@@ -1,6 +1,7 @@
 using Kesh.Engine;
 using Kesh.Engine.Desktop;
 using Kesh.Game;
+using Kesh.Game.Desktop;
 using Kesh.Shell.Script;
 
 var options = GameOptions.Parse(args, out var error);
@@ -23,6 +24,9 @@ if (GameOptions.DataFolderProblem(options.DataFolder) is { } dataProblem)
     return 2;
 }
 
+using var crashGuard = CrashGuard.Start();
+using var quitSignals = new QuitSignals();
+
 ScriptHostSettings.Timeout = options.ScriptTimeout;
 ScriptHostSettings.ScriptFolder = options.ScriptFolder;
 
@@ -38,6 +42,10 @@ LocalServers? localServers = null;
 try
 {
     return Run();
+}
+catch (Exception fault) when (crashGuard.Fatal(fault, "the main thread"))
+{
+    return CrashGuard.FaultExitCode;
 }
 finally
 {
@@ -63,7 +71,8 @@ int Run()
         if (!ServersUp()) return 2;
         Scenes.Load(options.Scene);
         FrameProfile.Recording = options.Stats;
-        host.RunRealtimeFrames(options.Frames, options.FrameRateCap);
+        if (options.Fault is { } fault) fault.RunHeadless(host, options.Frames, options.FrameRateCap);
+        else host.RunRealtimeFrames(options.Frames, options.FrameRateCap);
         if (options.Stats)
         {
             Console.WriteLine(FrameProfile.Report());
@@ -73,7 +82,7 @@ int Run()
     }
 
     using var window = new DesktopWindow();
-    if (!window.Open(options.Width, options.Height, "Kesh", options.FrameRateCap))
+    if (!window.Open(GameWindow.Setup(options)))
     {
         Console.Error.WriteLine("Kesh.Game: the window could not be opened; run with --headless, or start a virtual display (xvfb-run -a).");
         return 1;
@@ -84,6 +93,9 @@ int Run()
     Scenes.Load(options.Scene);
     FrameProfile.Recording = options.Stats;
     if (options.Presses.Count > 0) window.BeforeFrame = frame => InjectPresses(options.Presses, frame);
+    if (options.Fault is { } forced) window.BeforeFrame += forced.RaiseAt;
+    if (options.Stats) window.SecondReport = Console.WriteLine;
+    crashGuard.OfferDialog();
     window.Run(options.Frames ?? (options.ScreenshotPath is null ? null : 1), options.ScreenshotPath);
     // Read before the shutdown, which stops every source.
     string audioReport = window.AudioReport;

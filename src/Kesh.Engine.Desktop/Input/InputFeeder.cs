@@ -16,9 +16,14 @@ internal sealed class InputFeeder
     private readonly bool[] reportedDown = new bool[(int)KeyCode.F12 + 1];
     private Vector2 lastPosition = new(float.NaN, float.NaN);
     private bool down;
+    private bool altLastFrame;
+
+    /// <summary>F11 or Alt+Enter came in the last <see cref="Feed"/>: the window's fullscreen switch.</summary>
+    public bool FullscreenToggleAsked { get; private set; }
 
     public void Feed(int screenHeight)
     {
+        FullscreenToggleAsked = false;
         var mp = Raylib.GetMousePosition();
         var pos = new Vector2(mp.X, screenHeight - mp.Y);
         bool moved = pos != lastPosition;
@@ -43,8 +48,14 @@ internal sealed class InputFeeder
 
         // Presses come from the window's queue, so that a key pressed and released within one frame still counts.
         int k;
+        // A quick Alt+Enter can have Alt let go before the frame that reads Enter: Alt seen down in
+        // this frame's queue or state, or in the last frame, counts.
+        bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altNow || altLastFrame;
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
+            if (k is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = altNow = true;
+            if (k == (int)KeyboardKey.F11 || (alt && k is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)) FullscreenToggleAsked = true;
             if (k <= 0 || k >= ByDeviceKey.Length || ByDeviceKey[k] == KeyCode.None) continue;
             var code = ByDeviceKey[k];
             EngineInput.ReportKeyDown(code);
@@ -61,6 +72,8 @@ internal sealed class InputFeeder
             else if (Raylib.IsKeyPressedRepeat(device) && engine is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow)
                 EngineInput.ReportKeyTap(engine);
         }
+
+        altLastFrame = altNow;
 
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
