@@ -24,6 +24,9 @@ public static class PackStaging
     /// <summary>The staging folder of an install folder: beside it, never inside it.</summary>
     public static string StagingFolderOf(string installFolder) => installFolder.TrimEnd('/', '\\') + ".staging" + Path.DirectorySeparatorChar;
 
+    /// <summary>Where the files a switch replaces wait until it ends: beside the install folder too.</summary>
+    public static string BackupFolderOf(string installFolder) => installFolder.TrimEnd('/', '\\') + ".backup" + Path.DirectorySeparatorChar;
+
     /// <summary>Empties the staging folder of <paramref name="installFolder"/> for a new unpack.</summary>
     public static string PrepareStaging(string installFolder)
     {
@@ -40,16 +43,23 @@ public static class PackStaging
         var files = Directory.Exists(staging)
             ? Directory.GetFiles(staging, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(staging, f)).Order(StringComparer.Ordinal).ToArray()
             : [];
-        var journal = new Journal(staging, installFolder, installFolder.TrimEnd('/', '\\') + ".backup" + Path.DirectorySeparatorChar, files, [.. records]);
+        var journal = new Journal(staging, installFolder, BackupFolderOf(installFolder), files, [.. records]);
         WriteJournal(journal);
         Apply(journal);
     }
 
-    /// <summary>Finishes a switch that a crash interrupted; true when there was one.</summary>
-    public static bool Recover()
+    /// <summary>
+    /// Finishes a switch into <paramref name="installFolder"/> that a crash interrupted; true when
+    /// there was one. Without a journal, what an interrupted unpack left beside the folder is removed.
+    /// </summary>
+    public static bool Recover(string installFolder)
     {
         var path = JournalPath;
-        if (!File.Exists(path)) return false;
+        if (!File.Exists(path))
+        {
+            RemoveLeftovers(installFolder);
+            return false;
+        }
         Journal? journal;
         try
         {
@@ -71,6 +81,24 @@ public static class PackStaging
         EngineLog.Info($"Finishing the install into '{journal.Target}' that was interrupted.");
         Apply(journal);
         return true;
+    }
+
+    // No journal means no file moved: a staging folder is an unpack cut short, and nothing waits in the backup.
+    private static void RemoveLeftovers(string installFolder)
+    {
+        foreach (var folder in (string[])[StagingFolderOf(installFolder), BackupFolderOf(installFolder)])
+        {
+            if (!Directory.Exists(folder)) continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                EngineLog.Info($"Removed '{folder}', left by an install that did not finish.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"'{folder}', left by an install that did not finish, cannot be removed: {e.Message}");
+            }
+        }
     }
 
     private static void Apply(Journal journal)
@@ -118,7 +146,7 @@ public static class PackStaging
         var data = Path.GetFullPath(Device.persistentDataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         if (!target.StartsWith(data, StringComparison.Ordinal)) return false;
         if (Path.GetFullPath(journal.Staging) != Path.GetFullPath(StagingFolderOf(target))) return false;
-        if (Path.GetFullPath(journal.Backup) != Path.GetFullPath(target.TrimEnd(Path.DirectorySeparatorChar) + ".backup" + Path.DirectorySeparatorChar)) return false;
+        if (Path.GetFullPath(journal.Backup) != Path.GetFullPath(BackupFolderOf(target))) return false;
         foreach (var rel in journal.Files)
         {
             if (Path.IsPathRooted(rel)) return false;

@@ -40,7 +40,7 @@ public sealed class PackStagingTests : IDisposable
         Assert.Equal(2001, SettingsStore.GetInt("is_DownBaseRes"));
         Assert.False(File.Exists(PackStaging.JournalPath));
         Assert.False(Directory.Exists(PackStaging.StagingFolderOf(install)));
-        Assert.False(PackStaging.Recover());
+        Assert.False(PackStaging.Recover(install));
     }
 
     [Fact]
@@ -61,11 +61,25 @@ public sealed class PackStagingTests : IDisposable
         File.Move(Path.Combine(install, "a.u3d"), Path.Combine(backup, "a.u3d"));
         File.Move(Path.Combine(staging, "a.u3d"), Path.Combine(install, "a.u3d"));
 
-        Assert.True(PackStaging.Recover());
+        Assert.True(PackStaging.Recover(install));
         Assert.Equal(("new a", "new b"), (Installed("a.u3d"), Installed("b.u3d")));
         Assert.Equal("3_20", SettingsStore.GetString("android2001_resVersion"));
         Assert.False(Directory.Exists(backup));
         Assert.False(File.Exists(PackStaging.JournalPath));
+    }
+
+    [Fact]
+    public void An_unpack_cut_short_leaves_the_installed_pack_and_its_staging_is_removed_at_the_next_start()
+    {
+        env.WriteFile(Path.Combine(install, "a.u3d"), "old a");
+        Stage(("a.u3d", "new a"), ("b.u3d", "new b"));
+        Directory.CreateDirectory(PackStaging.BackupFolderOf(install));
+
+        Assert.False(PackStaging.Recover(install));
+        Assert.Equal("old a", Installed("a.u3d"));
+        Assert.False(File.Exists(Path.Combine(install, "b.u3d")));
+        Assert.False(Directory.Exists(PackStaging.StagingFolderOf(install)));
+        Assert.False(Directory.Exists(PackStaging.BackupFolderOf(install)));
     }
 
     [Theory]
@@ -79,7 +93,7 @@ public sealed class PackStagingTests : IDisposable
         json = json.Replace("STAGING", PackStaging.StagingFolderOf(install)).Replace("TARGET", install).Replace("BACKUP", install.TrimEnd('/') + ".backup/");
         File.WriteAllText(PackStaging.JournalPath, json);
 
-        Assert.False(PackStaging.Recover());
+        Assert.False(PackStaging.Recover(install));
         Assert.Equal("old a", Installed("a.u3d"));
         Assert.False(File.Exists(PackStaging.JournalPath));
         Assert.Contains(log.Messages(LogKind.Error), m => m.Contains("install journal", StringComparison.Ordinal));
