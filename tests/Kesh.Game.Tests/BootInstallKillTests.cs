@@ -101,10 +101,13 @@ public sealed class BootInstallKillTests(ITestOutputHelper output) : IDisposable
             Assert.False(File.Exists(Journal(data)), point.Name);
             Assert.False(Directory.Exists(Install(data) + ".staging"), $"{point.Name}: the staging folder is left behind");
             Assert.False(Directory.Exists(Install(data) + ".backup"), $"{point.Name}: the set-aside files are left behind");
+            // A download whose pack is not installed yet may stay for the next attempt; an installed one may not.
+            if (recorded == @new.Version) Assert.False(File.Exists(Path.Combine(data, "res.zip")), $"{point.Name}: the installed pack's download is left behind");
 
             Offer(update, @new.Version);
             RunToMain(game, data);
             AssertWhole(data, @new, isNew: true);
+            Assert.False(File.Exists(Path.Combine(data, "res.zip")), point.Name);
         }
         Assert.True(landedInSwitch.Count > 0, "no kill landed inside the switch; the pack is too small for this machine");
     }
