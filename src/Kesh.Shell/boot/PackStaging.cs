@@ -166,7 +166,9 @@ public static class PackStaging
         if (!target.StartsWith(data, StringComparison.Ordinal)) return false;
         if (Path.GetFullPath(journal.Staging) != Path.GetFullPath(StagingFolderOf(target))) return false;
         if (Path.GetFullPath(journal.Backup) != Path.GetFullPath(BackupFolderOf(target))) return false;
-        if (journal.Pack is { } pack && Path.GetDirectoryName(Path.GetFullPath(pack)) + Path.DirectorySeparatorChar != data) return false;
+        // The one file it deletes is a downloaded pack lying in the data folder itself, never the store or a log.
+        if (journal.Pack is { } pack
+            && (Path.GetDirectoryName(Path.GetFullPath(pack)) + Path.DirectorySeparatorChar != data || Path.GetExtension(pack) != ".zip")) return false;
         foreach (var rel in journal.Files)
         {
             if (Path.IsPathRooted(rel)) return false;

@@ -94,18 +94,20 @@ public sealed class PackStagingTests : IDisposable
     [InlineData("""{ "Staging": "/tmp/x.staging/", "Target": "/tmp/x/", "Backup": "/tmp/x.backup/", "Files": ["a"], "Records": [] }""")]
     [InlineData("""{ "Staging": "STAGING", "Target": "TARGET", "Backup": "BACKUP", "Files": ["../../escape.txt"], "Records": [] }""")]
     [InlineData("""{ "Staging": "STAGING", "Target": "TARGET", "Backup": "BACKUP", "Files": [], "Records": [], "Pack": "OUTSIDE" }""")]
+    [InlineData("""{ "Staging": "STAGING", "Target": "TARGET", "Backup": "BACKUP", "Files": [], "Records": [], "Pack": "NOTAPACK" }""")]
     public void A_broken_or_foreign_journal_moves_nothing_and_is_removed(string json)
     {
         using var log = new RecordingLogSink();
         env.WriteFile(Path.Combine(install, "a.u3d"), "old a");
         var outside = env.WriteFile(Path.Combine(env.Root, "keep.zip"), "not ours");
+        var notAPack = env.WriteFile(Path.Combine(env.PersistentPath, "keep.db"), "not a pack");
         json = json.Replace("STAGING", PackStaging.StagingFolderOf(install)).Replace("TARGET", install).Replace("BACKUP", install.TrimEnd('/') + ".backup/")
-            .Replace("OUTSIDE", outside);
+            .Replace("OUTSIDE", outside).Replace("NOTAPACK", notAPack);
         File.WriteAllText(PackStaging.JournalPath, json);
 
         Assert.False(PackStaging.Recover(install));
         Assert.Equal("old a", Installed("a.u3d"));
-        Assert.True(File.Exists(outside));
+        Assert.True(File.Exists(outside) && File.Exists(notAPack));
         Assert.False(File.Exists(PackStaging.JournalPath));
         Assert.Contains(log.Messages(LogKind.Error), m => m.Contains("install journal", StringComparison.Ordinal));
     }
