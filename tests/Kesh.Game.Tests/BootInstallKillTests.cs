@@ -79,7 +79,7 @@ public sealed class BootInstallKillTests(ITestOutputHelper output) : IDisposable
         foreach (var point in KillPoints)
         {
             string data = Path.Combine(root, "data-" + Array.IndexOf(KillPoints, point).ToString(CultureInfo.InvariantCulture));
-            CopyFolder(installed, data);
+            GameProcess.CopyFolder(installed, data);
 
             Offer(update, @new.Version);
             using (var run = GameProcess.Start(Args(data), game))
@@ -217,15 +217,5 @@ public sealed class BootInstallKillTests(ITestOutputHelper output) : IDisposable
         byte[] name = Encoding.UTF8.GetBytes(Path.GetFileName(pack));
         byte[] digest = SHA256.HashData([.. name, 0, .. File.ReadAllBytes(pack)]);
         File.WriteAllBytes(pack + ".sig", key.SignHash(digest, DSASignatureFormat.Rfc3279DerSequence));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }
