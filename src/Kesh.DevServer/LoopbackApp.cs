@@ -5,18 +5,20 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Kesh.DevServer;
 
-/// <summary>The web application of a local HTTP server: on 127.0.0.1 only, without the framework's own logging.</summary>
+/// <summary>
+/// The web application of a local HTTP server: on 127.0.0.1 only, without the framework's own
+/// logging. The empty builder reads no configuration files or variables and starts no watchers,
+/// which a server that starts with the game would otherwise wait for.
+/// </summary>
 internal static class LoopbackApp
 {
     public static WebApplication Build(int port, long? maxRequestBodySize = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k =>
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
             if (maxRequestBodySize is long limit) k.Limits.MaxRequestBodySize = limit;

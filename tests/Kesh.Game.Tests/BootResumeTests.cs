@@ -80,7 +80,7 @@ public sealed class BootResumeTests : IDisposable
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])[GameProcess.ExecutablePath, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataDir,
-            "--update-server", $"http://127.0.0.1:{updatePort}", "--report-port", "0", "--game-port", "0"])
+            "--update-server", $"http://127.0.0.1:{updatePort}", "--report-port", "0", "--game-port", "0", "--account-port", "0"])
             info.ArgumentList.Add(a);
         var game = Process.Start(info)!;
         game.BeginOutputReadLine();
@@ -119,7 +119,7 @@ public sealed class BootResumeTests : IDisposable
         var (server, lines) = Serve(updateDir, port);
         try
         {
-            var (code, _, err) = GameProcess.Run(["--headless", "--frames", "300", "--data", dataDir, "--update-server", $"http://127.0.0.1:{port}", "--report-port", "0", "--game-port", "0"]);
+            var (code, _, err) = GameProcess.Run(["--headless", "--frames", "300", "--data", dataDir, "--update-server", $"http://127.0.0.1:{port}", "--report-port", "0", "--game-port", "0", "--account-port", "0"]);
             Assert.True(code == 0, err);
             Assert.Contains("scripts: data pack 1", err, StringComparison.Ordinal);
             Assert.True(WaitFor(lines, l => l.Contains("GET /android2001/data_1.zip", StringComparison.Ordinal) && l.Contains("range=bytes=", StringComparison.Ordinal), 5), string.Join("\n", lines));

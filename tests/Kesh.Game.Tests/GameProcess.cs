@@ -40,6 +40,41 @@ internal static class GameProcess
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Starts <paramref name="executable"/> (the built game unless given) without waiting for it.</summary>
+    public static RunningGame Start(IEnumerable<string> args, string? executable = null) => new(executable ?? ExecutablePath, args);
+
+    /// <summary>
+    /// A copy of the built game in <paramref name="folder"/> whose built-in resources and update
+    /// folder the caller may change: the files beside the executable, the built-in resources and the
+    /// update folder are copied (so that the copy is the program's own folder), the other folders
+    /// linked. Returns the copy's executable.
+    /// </summary>
+    public static string CopyGame(string folder)
+    {
+        var built = Path.GetDirectoryName(ExecutablePath)!;
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(built))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(built))
+        {
+            var name = Path.GetFileName(dir);
+            if (name is "builtin" or "update") CopyFolder(dir, Path.Combine(folder, name));
+            else Directory.CreateSymbolicLink(Path.Combine(folder, name), dir);
+        }
+        return Path.Combine(folder, Path.GetFileName(ExecutablePath));
+    }
+
+    /// <summary>Copies every file under <paramref name="from"/> to the same place under <paramref name="to"/>.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Reports the calling test as skipped when there is no display (CI starts a virtual one, and

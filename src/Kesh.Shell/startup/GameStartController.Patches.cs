@@ -251,7 +251,7 @@ public sealed partial class GameStartController
         if (unzipFail) yield break;
         try
         {
-            PackStaging.Commit(install, records);
+            PackStaging.Commit(install, records, packPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

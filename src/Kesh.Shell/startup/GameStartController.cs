@@ -85,7 +85,7 @@ public sealed partial class GameStartController : Component
         GameUtil.isAlias = false;
         GameConfig.ResetConfig();
         // An install cut short by a crash is finished before anything reads the installed versions.
-        PackStaging.Recover();
+        PackStaging.Recover(PathUtil.PackInstallPath);
         GameMain();
     }
 
