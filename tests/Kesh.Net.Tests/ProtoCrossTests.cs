@@ -75,6 +75,8 @@ public sealed class ProtoCrossTests : IDisposable
     [Fact]
     public void Fields_the_script_does_not_know_are_skipped_and_unpacked_lists_are_read()
     {
+        // A known number with another wire type is skipped as the server's classes skip it.
+        Assert.Equal("0 hi", lua.Run("local h = Protobuf.decode('Hero', fromHex('0d0102030412026869')) return h.id .. ' ' .. h.name"));
         // ChatSend with unknown fields of every wire type around its text.
         var bytes = new byte[] { 0x48, 0x96, 0x01, 0x52, 0x02, 0xAA, 0xBB, 0x5D, 1, 2, 3, 4, 0x61, 1, 2, 3, 4, 5, 6, 7, 8, 0x0A, 0x02, (byte)'h', (byte)'i' };
         Assert.Equal("hi", lua.Run($"return Protobuf.decode('ChatSend', fromHex('{ProtoScripts.Hex(bytes)}')).text"));
@@ -90,7 +92,7 @@ public sealed class ProtoCrossTests : IDisposable
         { "Hero", "08ffffffffffffffffffff01", "varint longer than 10 bytes" },
         { "Hero", "1205616263", "length 5 past the end" },
         { "Hero", "12", "truncated varint" },
-        { "Hero", "0a03616263", "field id has wire type 2, not 0" },
+        { "Hero", "0a036162", "length 3 past the end" },
         { "LoginReply", "1a0108", "Protobuf.decode Hero: truncated varint" },
         { "ChatSend", "0a02c328", "text of text is not UTF-8" },
         { "ChatSend", "1301", "unsupported wire type 3" },

@@ -259,7 +259,8 @@ decodeMessage = function(info, s, pos, limit, depth)
     local number, wire = tag >> 3, tag & 7
     if number == 0 then fail(name, pos, "field number 0") end
     local f = info.byNumber[number]
-    if f == nil then
+    -- A field of another wire type than the schema's is someone else's field: skipped like an unknown one.
+    if f == nil or (wire ~= wireOf[f.type] and not (f.repeated and wire == LEN)) then
       pos = skip(s, pos, limit, wire, name)
     elseif f.repeated and wire == LEN and wireOf[f.type] ~= LEN then
       -- A packed run; senders may pack or not, readers take both.
@@ -272,8 +273,6 @@ decodeMessage = function(info, s, pos, limit, depth)
         list[#list + 1], at = decodeValue(s, at, stop, f, name, depth)
       end
       pos = stop + 1
-    elseif wire ~= wireOf[f.type] then
-      fail(name, pos, "field " .. f.name .. " has wire type " .. wire .. ", not " .. wireOf[f.type])
     elseif f.repeated then
       local list = result[f.name]
       list[#list + 1], pos = decodeValue(s, pos, limit, f, name, depth)
