@@ -10,11 +10,14 @@ local GameNet = {
   connected = false,
   -- why the last connection ended or was refused, for the screens to show
   reason = nil,
+  -- the last chat lines the server sent (its history at login, then each new line)
+  history = nil,
 }
 
 local EchoId, HeartbeatId = 1, 2
 local HeartbeatSeconds = 30
 local FirstRetrySeconds, LongestRetrySeconds = 1, 16
+local HistoryLines = 50
 
 local handlers = {}
 local nextHandle = 0
@@ -103,7 +106,17 @@ local function onMessage(s, body, id)
     endSession(s, msg.reason)
     return
   end
-  if name == "Hero" then GameNet.hero = msg end
+  if name == "Hero" then
+    GameNet.hero = msg
+  elseif name == "ChatHistory" then
+    GameNet.history = msg.lines
+  elseif name == "ChatLine" then
+    -- Kept, so a chat opened later starts with what was said meanwhile.
+    local history = GameNet.history or {}
+    history[#history + 1] = msg
+    if #history > HistoryLines then table.remove(history, 1) end
+    GameNet.history = history
+  end
   dispatch(name, msg)
 end
 
