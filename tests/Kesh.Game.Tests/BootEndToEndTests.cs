@@ -14,7 +14,7 @@ public sealed class BootEndToEndTests : IDisposable
     private (int Code, List<string> Lines, string Err) Run(int frames)
     {
         var (code, output, err) = GameProcess.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataDir,
-            "--update-port", "0", "--report-port", "0", "--game-port", "0"]);
+            "--update-port", "0", "--report-port", "0", "--game-port", "0", "--account-port", "0"]);
         var all = output + err;
         return (code, all.Split('\n').Select(l => l.TrimEnd('\r')).ToList(), all);
     }

@@ -70,6 +70,15 @@ public sealed class GameTestClient : IDisposable
 
     public void Send(ushort id, byte[] body) => socket.Send(codec.Encode(body, id, ++index)!);
 
+    /// <summary>Sends bytes as they are; the numbering goes on as if they were a packet.</summary>
+    public void SendRaw(byte[] packet)
+    {
+        index++;
+        socket.Send(packet);
+    }
+
+    public ushort NextIndex => (ushort)(index + 1);
+
     /// <summary>The next packet, or null when the server closed the connection.</summary>
     public (ushort Id, byte[] Body)? Read()
     {

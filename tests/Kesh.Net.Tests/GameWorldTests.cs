@@ -157,6 +157,29 @@ public sealed class GameWorldTests(GameWorldFixture f) : IClassFixture<GameWorld
         Assert.Equal(annReply.Hero.Gold, f.World.Store.Load((long)annReply.Hero.Id)!.Gold - 10);
     }
 
+    [Fact]
+    public void A_packet_out_of_its_order_or_undecodable_closes_that_client_with_the_reason()
+    {
+        using var skipping = f.LoggedIn("skip", out _);
+        History(skipping);
+        ushort due = skipping.NextIndex;
+        skipping.SendRaw(Packets.Make((ushort)ToServer.ChatSend, (ushort)(due + 5), new ChatSend { Text = "hi" }.ToByteArray()));
+        Assert.Equal($"packet number {due + 5} where {due} was due", skipping.ExpectClosed().Reason);
+
+        using var damaged = f.LoggedIn("damaged", out _);
+        History(damaged);
+        // Marked compressed, but no compressed body.
+        var packet = Packets.Make((ushort)ToServer.ChatSend, damaged.NextIndex, [1, 2, 3, 4, 5]);
+        packet[7] = pbproc.PacketCodec.CompressedBit;
+        damaged.SendRaw(packet);
+        var refusal = damaged.ExpectClosed();
+        Assert.Equal(("ChatSend", "undecodable packet"), (refusal.Request, refusal.Reason));
+
+        using var good = f.LoggedIn("good", out _);
+        History(good);
+        Echoes(good);
+    }
+
     [Theory]
     [InlineData((ushort)ToServer.MoveHero, "message 4 before login")]
     [InlineData((ushort)ToServer.ChatSend, "message 5 before login")]

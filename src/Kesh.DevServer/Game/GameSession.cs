@@ -214,8 +214,20 @@ public sealed class GameSession
                 logger.LogError("MessageIndex Error. id:{MessageId}, receive:{Received}, expect:{Expected}", messageId, messageIndex, expected);
         }
         int cost = packet.Length + produced;
+        // A server that checks logins serves the game, whose clients number and frame every packet
+        // right: one that does not is broken or hostile, and is told so and dropped.
+        if (loginCheck is not null && messageIndex != expected)
+        {
+            Refuse(MessageName(messageId), $"packet number {messageIndex} where {expected} was due");
+            return cost;
+        }
         if (body is null)
         {
+            if (loginCheck is not null)
+            {
+                Refuse(MessageName(messageId), "undecodable packet");
+                return cost;
+            }
             if (damageLog.TryAcquire(logger, LogLevel.Warning, "Undecodable packets"))
                 logger.LogWarning("Session {Id}: undecodable packet dropped", Id);
             return cost;
