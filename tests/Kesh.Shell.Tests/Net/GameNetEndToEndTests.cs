@@ -97,6 +97,17 @@ public sealed class GameNetEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_logged_in_client_sends_numbered_heartbeats()
+    {
+        Run("require('game.net.GameNet').heartbeatSeconds = 0.2");
+        g.LogIn();
+        var session = Assert.Single(g.Game.Sessions, s => s.AccountId == g.AccountId);
+        Assert.True(g.Shell.RunUntil(() => session.MessagesReceived >= 4));
+        Assert.Equal(0, session.IndexErrors);
+        Assert.True(Run("return GameNet.connected") is true);
+    }
+
+    [Fact]
     public void A_request_the_server_refuses_ends_the_connection_with_its_reason_and_no_reconnect()
     {
         g.LogIn();

@@ -12,10 +12,11 @@ local GameNet = {
   reason = nil,
   -- the last chat lines the server sent (its history at login, then each new line)
   history = nil,
+  -- well inside the server's idle time-out
+  heartbeatSeconds = 30,
 }
 
 local EchoId, HeartbeatId = 1, 2
-local HeartbeatSeconds = 30
 local FirstRetrySeconds, LongestRetrySeconds = 1, 16
 local HistoryLines = 50
 
@@ -135,7 +136,8 @@ local function onConnect(s, up)
   stopHeartbeats(s)
   s.heartbeat = s.client:StartRoutine(function()
     while true do
-      coroutine.yield(WaitForSeconds(HeartbeatSeconds))
+      -- Real time: a paused game (time scale 0) still keeps its connection.
+      coroutine.yield(WaitForSecondsRealtime(GameNet.heartbeatSeconds))
       if s.client.isConnected then s.client:SendMessage("", HeartbeatId) end
     end
   end)
