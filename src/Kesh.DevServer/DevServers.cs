@@ -67,10 +67,10 @@ public sealed class DevServers : IAsyncDisposable
             await Task.WhenAll(((Task?[])[update, report, account]).OfType<Task>());
             LoginCheck? logins = account is null ? null : account.Result.Tokens.Check;
             // Last, so that nothing it logs on starting precedes another server's failure.
-            if (options.GamePort is int gamePort) game = Listen(DevServerKind.Game, gamePort, () => StartGame(gamePort, logins, logging.CreateLogger("game")));
+            Func<long, string?>? names = account is null ? null : account.Result.AccountName;
+            if (options.GamePort is int gamePort)
+                game = Listen(DevServerKind.Game, gamePort, () => StartGame(gamePort, logins, options.GameData, names, logging.CreateLogger("game"), out world));
             if (game is not null) await game;
-            if (game is not null && options.GameData is { } gameData)
-                world = new GameWorld(game.Result, gameData, account is null ? null : account.Result.AccountName, logger: logging.CreateLogger("game"));
         }
         catch
         {
@@ -81,16 +81,21 @@ public sealed class DevServers : IAsyncDisposable
         return new DevServers { Update = update?.Result, Report = report?.Result, Game = game?.Result, Account = account?.Result, World = world };
     }
 
-    private static Task<GameServer> StartGame(int port, LoginCheck? logins, ILogger logger)
+    /// <summary>The game server, with the game's world on it when there is a data folder, answering from its first client on.</summary>
+    private static Task<GameServer> StartGame(int port, LoginCheck? logins, string? gameData, Func<long, string?>? names, ILogger logger, out GameWorld? world)
     {
         var server = new GameServer(port, logger, loginCheck: logins);
+        world = null;
         try
         {
+            if (gameData is not null) world = new GameWorld(server, gameData, names, logger: logger);
             server.Start();
         }
         catch
         {
             server.Dispose();
+            world?.Dispose();
+            world = null;
             throw;
         }
         return Task.FromResult(server);

@@ -180,6 +180,39 @@ public sealed class GameWorldTests(GameWorldFixture f) : IClassFixture<GameWorld
         Echoes(good);
     }
 
+    [Fact]
+    public async Task Dev_servers_with_a_game_data_folder_keep_the_heroes_there_across_restarts()
+    {
+        string data = Directory.CreateTempSubdirectory("kesh-devworld-").FullName;
+        try
+        {
+            var options = Kesh.DevServer.DevServerOptions.Parse(["--account-port", "0", "--account-data", Path.Combine(data, "accounts"),
+                "--game-port", "0", "--game-data", Path.Combine(data, "game")], out var error);
+            Assert.Null(error);
+            long id;
+            await using (var servers = await Kesh.DevServer.DevServers.StartAsync(options))
+            {
+                id = 4242;
+                using var client = new GameTestClient(servers.Game!.Port);
+                client.Send(GameMessageIds.Login, new LoginRequest { AccountId = (ulong)id, Token = servers.Account!.Tokens.Issue(id, TimeSpan.FromMinutes(1), out _) });
+                Assert.True(LoginReply.Parser.ParseFrom(client.Expect(ToClient.LoginReply)).Ok);
+                client.Send((ushort)ToServer.MoveHero, new MoveHero { Scene = "world", X = 3, Y = 4 });
+                client.Send(GameMessageIds.Echo, [1]);
+                while (client.Read() is { } packet && packet.Id != GameMessageIds.Echo) { }
+            }
+            Assert.True(File.Exists(Path.Combine(data, "game", GameStore.FileName)));
+            await using (var again = await Kesh.DevServer.DevServers.StartAsync(options))
+            {
+                var hero = again.World!.Store.Load(id)!;
+                Assert.Equal((3, 4, $"hero-{id}"), (hero.WorldX, hero.WorldY, hero.Name));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     [Theory]
     [InlineData((ushort)ToServer.MoveHero, "message 4 before login")]
     [InlineData((ushort)ToServer.ChatSend, "message 5 before login")]
