@@ -18,7 +18,7 @@ namespace Kesh.Shell.Tests.Net;
 /// The shipped login and game-server scripts (with the schema the content builder writes) in a
 /// headless shell, against the real account service, game server and game world on loopback.
 /// </summary>
-public sealed class GameScripts : IAsyncLifetime
+public sealed class GameScripts(TimeSpan? tokenLifetime = null) : IAsyncLifetime
 {
     private readonly string data = Directory.CreateTempSubdirectory("kesh-gamenet-").FullName;
 
@@ -45,7 +45,8 @@ public sealed class GameScripts : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Accounts = await AccountServer.StartAsync(Path.Combine(data, "accounts"));
+        var limits = tokenLifetime is { } lifetime ? new AccountServerLimits { TokenLifetime = lifetime } : null;
+        Accounts = await AccountServer.StartAsync(Path.Combine(data, "accounts"), limits: limits);
         Game = new GameServer(0, loginCheck: Accounts.Tokens.Check);
         Game.Start();
         World = new GameWorld(Game, Path.Combine(data, "game"), Accounts.AccountName);

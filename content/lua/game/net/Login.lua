@@ -14,6 +14,8 @@ local Login = {
 }
 
 local waiting = {}
+-- The game server's reason for a token past its lifetime.
+local ExpiredToken = "token expired"
 local heroHandle = nil
 
 -- Copies a Hero message into the screens' hero table (kept, so holders see the changes).
@@ -47,7 +49,18 @@ local function contextFor(heroMsg)
   if heroHandle == nil then
     -- Later answers of the server (gold, a login after a reconnect) keep the same table current.
     heroHandle = GameNet.On("Hero", function(msg) Login.FillHero(Login.context.hero, msg) end)
-    GameNet.On("LoginReply", function(msg) if msg.ok then Login.FillHero(Login.context.hero, msg.hero) end end)
+    GameNet.On("LoginReply", function(msg)
+      if msg.ok then
+        Login.FillHero(Login.context.hero, msg.hero)
+      elseif msg.reason == ExpiredToken and Login.state == "done" then
+        -- A reconnect after the session's token ran out: the platform gives a new one.
+        EngineLog.Info("Login session expired; logging in again")
+        Login.state = "idle"
+        Login.Start(function(ok, result)
+          if not ok then EngineLog.Warning("Login again failed: " .. tostring(result)) end
+        end)
+      end
+    end)
   end
   return context
 end
