@@ -24,7 +24,7 @@ public sealed class ChatScreenTests : IAsyncLifetime
         {
             var build = new ContentBuild(ListenerScene.ShippedContent(), output);
             Assert.True(build.Run(), string.Join("\n", build.Errors));
-            return new[] { ChatBundle, EmojiText.Bundle }.ToDictionary(b => b, b => File.ReadAllBytes(Path.Combine(build.PackagedFolder, b)));
+            return new[] { ChatBundle, EmojiText.Bundle, Dialog.Bundle }.ToDictionary(b => b, b => File.ReadAllBytes(Path.Combine(build.PackagedFolder, b)));
         }
         finally
         {
@@ -50,7 +50,7 @@ public sealed class ChatScreenTests : IAsyncLifetime
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
         }
-        BundleFixture.UseManifest((ChatBundle, null, [EmojiText.Bundle]), (EmojiText.Bundle, null, []));
+        BundleFixture.UseManifest((ChatBundle, null, [EmojiText.Bundle]), (EmojiText.Bundle, null, []), (Dialog.Bundle, null, []));
         UIScene.Install(g.Shell.Env, UIScene.EmptyCanvas, withUIBundle: false);
         var fonts = Path.Combine(ListenerScene.ShippedContent(), "fonts");
         Font.defaultFont = Font.FromFiles("Mixed", Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallback.ttf"));
@@ -108,6 +108,11 @@ public sealed class ChatScreenTests : IAsyncLifetime
         do line = ChatLine.Parser.ParseFrom(bob.Next((ushort)ToClient.ChatLine));
         while (line.Text != "hello bob");
         Assert.Equal(Run("return login.result.hero.name"), line.From);
+
+        Run("ChatScreen.OnLink('item:1001')");
+        g.Shell.Host.RunFrame();
+        Assert.NotNull(Dialog.currentAlert);
+        Assert.Contains(Dialog.currentAlert!.GetComponentsInChildren<Text>(), t => t.text == "Item 1001");
 
         Scenes.FindObjectsOfType<Button>().Single(b => b.gameObject.name == "Back").onClick.Invoke();
         Assert.Equal(1, Convert.ToInt32(Run("return backs")));

@@ -98,10 +98,14 @@ function ChatScreen.RowText(index)
   return line and ChatScreen.Format(line) or ""
 end
 
--- Called when a link in a line is clicked.
+-- A clicked item link names its item in an alert.
 function ChatScreen.OnLink(href)
-  EngineLog.Info("ChatScreen link " .. tostring(href))
-  ChatScreen.lastLink = href
+  local id = tostring(href):match("^item:(%d+)$")
+  if id == nil then
+    EngineLog.Warning("ChatScreen: link " .. tostring(href) .. " leads nowhere")
+    return
+  end
+  UI.Dialog.Alert((TextTable.Get(3012) or "Item") .. " " .. id)
 end
 
 function ChatScreen.Open(context)

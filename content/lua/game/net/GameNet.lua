@@ -96,7 +96,6 @@ local function onMessage(s, body, id)
     s.loggedIn = true
     GameNet.connected = true
     GameNet.reason = nil
-    GameNet.hero = msg.hero
     dispatch(name, msg)
     finishConnect(s, true, msg.hero)
     return
@@ -107,9 +106,7 @@ local function onMessage(s, body, id)
     endSession(s, msg.reason)
     return
   end
-  if name == "Hero" then
-    GameNet.hero = msg
-  elseif name == "ChatHistory" then
+  if name == "ChatHistory" then
     GameNet.history = msg.lines
   elseif name == "ChatLine" then
     -- Kept, so a chat opened later starts with what was said meanwhile.

@@ -24,12 +24,6 @@ local wireOf = {
 local schema
 local lookups = {}
 
--- The schema in use: the built one unless a caller hands its own.
-function Protobuf.use(newSchema)
-  schema = newSchema
-  lookups = {}
-end
-
 local function messageInfo(name)
   local info = lookups[name]
   if info then return info end
