@@ -121,6 +121,27 @@ public sealed class ChatScreenTests : IAsyncLifetime
         Assert.Empty(Scenes.FindObjectsOfType<CustomVerticalScroll>());
     }
 
+    [Fact]
+    public void The_title_bar_tells_of_a_declined_line_and_of_a_lost_connection_until_it_is_back()
+    {
+        g.LogIn();
+        Run("""
+            ChatScreen = require("game.chat.ChatScreen")
+            screen = ChatScreen.Open({ hero = login.result.hero, net = GameNet })
+            state = screen.transform:Find('Window/TitleBar/State').gameObject:GetComponent(Text)
+            input = screen.transform:Find('Window/InputBar').gameObject:GetComponent(InputField)
+            for i = 1, 8 do input.text = 'quick ' .. i ChatScreen.Send() end
+            """);
+        Assert.True(g.Until("state.text == 'You are sending messages too quickly.'"));
+
+        g.Game.CloseAllSessions();
+        Assert.True(g.Until("state.text == 'Offline, reconnecting...'"));
+        Run("input.text = 'while away'");
+        Assert.True(Run("return ChatScreen.Send() == false and input.text == 'while away'") is true);
+        Assert.True(g.Until("GameNet.connected and state.text == ''"));
+        Run("ChatScreen.Close()");
+    }
+
     [Theory]
     [InlineData("plain", "<color=#", "plain")]
     [InlineData("[smile][nope]", "<quad name=smile size=28 width=1/>[nope]", "")]
