@@ -14,6 +14,8 @@ public sealed record DevServerOptions
           --report-data DIR    folder of the report server's store (made when missing)
           --report-salt HEX    salt of the report signatures: 32 lower-case hexadecimal digits
           --game-port N        port of the game server
+          --game-data DIR      folder of the game server's heroes and chat (made when missing);
+                               without it the game server answers echo and heartbeat only
           --account-port N     port of the account and payment service; the game server then
                                accepts only logins with the service's tokens
           --account-data DIR   folder of the account service's store and signing key (made when missing)
@@ -29,6 +31,7 @@ public sealed record DevServerOptions
     public string? ReportData { get; init; }
     public string? ReportSalt { get; init; }
     public int? GamePort { get; init; }
+    public string? GameData { get; init; }
     public int? AccountPort { get; init; }
     public string? AccountData { get; init; }
     public int FailNext { get; init; }
@@ -59,6 +62,9 @@ public sealed record DevServerOptions
                     if (!Text(args, ref i, a, "32 lower-case hexadecimal digits", out var salt, out error)) break;
                     if (salt.Length == 32 && salt.All(char.IsAsciiHexDigitLower)) o = o with { ReportSalt = salt };
                     else error = "--report-salt needs 32 lower-case hexadecimal digits";
+                    break;
+                case "--game-data":
+                    if (Text(args, ref i, a, "a folder", out var game, out error)) o = o with { GameData = game };
                     break;
                 case "--account-data":
                     if (Text(args, ref i, a, "a folder", out var accounts, out error)) o = o with { AccountData = accounts };
@@ -103,6 +109,7 @@ public sealed record DevServerOptions
         if (ReportPort is null && (ReportData is not null || ReportSalt is not null)) return "--report-data and --report-salt need --report-port";
         if ((FailNext > 0 || Delay > TimeSpan.Zero) && UpdatePort is null && ReportPort is null) return "--fail-next and --delay-ms need --update-port or --report-port";
         if (CutAfterBytes is not null && UpdatePort is null) return "--cut-after needs --update-port";
+        if (GameData is not null && GamePort is null) return "--game-data needs --game-port";
         return null;
     }
 

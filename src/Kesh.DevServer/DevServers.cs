@@ -27,6 +27,9 @@ public sealed class DevServers : IAsyncDisposable
 
     public AccountServer? Account { get; private set; }
 
+    /// <summary>The game's rules and state on the game server, when a game data folder was given.</summary>
+    public GameWorld? World { get; private set; }
+
     /// <summary>
     /// Starts the update, report and account servers side by side (a start is mostly first-time code, compiled
     /// faster on several cores), then the game server. When one cannot start, the others are stopped
@@ -41,6 +44,7 @@ public sealed class DevServers : IAsyncDisposable
         Task<ReportServer>? report = null;
         Task<GameServer>? game = null;
         Task<AccountServer>? account = null;
+        GameWorld? world = null;
         if (options.UpdatePort is int updatePort)
         {
             var faults = new UpdateFaults { FailNext = options.FailNext, Delay = options.Delay, CutAfterBytes = options.CutAfterBytes ?? -1 };
@@ -63,7 +67,9 @@ public sealed class DevServers : IAsyncDisposable
             await Task.WhenAll(((Task?[])[update, report, account]).OfType<Task>());
             LoginCheck? logins = account is null ? null : account.Result.Tokens.Check;
             // Last, so that nothing it logs on starting precedes another server's failure.
-            if (options.GamePort is int gamePort) game = Listen(DevServerKind.Game, gamePort, () => StartGame(gamePort, logins, logging.CreateLogger("game")));
+            Func<long, string?>? names = account is null ? null : account.Result.AccountName;
+            if (options.GamePort is int gamePort)
+                game = Listen(DevServerKind.Game, gamePort, () => StartGame(gamePort, logins, options.GameData, names, logging.CreateLogger("game"), out world));
             if (game is not null) await game;
         }
         catch
@@ -72,19 +78,24 @@ public sealed class DevServers : IAsyncDisposable
             await new DevServers { Update = Started(update), Report = Started(report), Game = Started(game), Account = Started(account) }.DisposeAsync();
             throw;
         }
-        return new DevServers { Update = update?.Result, Report = report?.Result, Game = game?.Result, Account = account?.Result };
+        return new DevServers { Update = update?.Result, Report = report?.Result, Game = game?.Result, Account = account?.Result, World = world };
     }
 
-    private static Task<GameServer> StartGame(int port, LoginCheck? logins, ILogger logger)
+    /// <summary>The game server, with the game's world on it when there is a data folder, answering from its first client on.</summary>
+    private static Task<GameServer> StartGame(int port, LoginCheck? logins, string? gameData, Func<long, string?>? names, ILogger logger, out GameWorld? world)
     {
         var server = new GameServer(port, logger, loginCheck: logins);
+        world = null;
         try
         {
+            if (gameData is not null) world = new GameWorld(server, gameData, names, logger: logger);
             server.Start();
         }
         catch
         {
             server.Dispose();
+            world?.Dispose();
+            world = null;
             throw;
         }
         return Task.FromResult(server);
@@ -108,6 +119,8 @@ public sealed class DevServers : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Game is not null) await Game.DisposeAsync();
+        World?.Dispose();
+        World = null;
         if (Report is not null) await Report.DisposeAsync();
         if (Update is not null) await Update.DisposeAsync();
         if (Account is not null) await Account.DisposeAsync();

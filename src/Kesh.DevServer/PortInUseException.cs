@@ -21,6 +21,7 @@ public sealed class PortInUseException(DevServerKind server, int port, Exception
     {
         DevServerKind.Update => "update server",
         DevServerKind.Report => "report server",
+        DevServerKind.Account => "account server",
         _ => "game server",
     };
 }

@@ -20,6 +20,9 @@ internal sealed class LocalServers : IDisposable
     /// <summary>The account service's store and signing key, under the persistent data folder.</summary>
     public const string AccountDataFolder = "local-servers/accounts";
 
+    /// <summary>The game server's heroes and chat, under the persistent data folder.</summary>
+    public const string GameDataFolder = "local-servers/game";
+
     private readonly ILoggerFactory logging;
     private DevServers? servers;
 
@@ -44,6 +47,7 @@ internal sealed class LocalServers : IDisposable
         if (options.NoLocalServers) return new Starting(logging, null);
 
         int? accountPort = options.AccountPort ?? LoopbackPort(config.accountServer);
+        int? gamePort = options.GamePort ?? (IsLoopback(config.loginServer) ? GameUtil.loginServerPort : null);
         var wanted = new DevServerOptions
         {
             UpdateFolder = UpdateFolder,
@@ -51,7 +55,8 @@ internal sealed class LocalServers : IDisposable
             ReportPort = options.ReportPort ?? LoopbackPort(config.reportServer),
             ReportData = Path.Combine(Device.persistentDataPath, ReportDataFolder),
             ReportSalt = config.reportSalt,
-            GamePort = options.GamePort ?? (IsLoopback(config.loginServer) ? GameUtil.loginServerPort : null),
+            GamePort = gamePort,
+            GameData = gamePort is null ? null : Path.Combine(Device.persistentDataPath, GameDataFolder),
             AccountPort = accountPort,
             AccountData = accountPort is null ? null : Path.Combine(Device.persistentDataPath, AccountDataFolder),
         };

@@ -38,7 +38,7 @@ public sealed class BootEndToEndTests : IDisposable
             .Select(l => l[(l.IndexOf("point ", StringComparison.Ordinal) + 6)..].Split(' ')[0]).ToList();
         // 210 and 220: the sample game's login through the platform adapter started and succeeded.
         Assert.Equal(["100", "110", "120", "130", "140", "150", "160", "170", "210", "220"], points);
-        Assert.Contains("LuaSDKManager game server login accepted", lines);
+        Assert.Contains(lines, l => l.StartsWith("Login game server login accepted: hero ", StringComparison.Ordinal));
         Assert.True(lines.Count(l => l.Contains("kept: v 3", StringComparison.Ordinal)) >= 4, "a download report at each start and end");
 
         var (again, secondLines, secondErr) = Run(150);

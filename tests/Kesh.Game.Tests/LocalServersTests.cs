@@ -47,6 +47,7 @@ public sealed class LocalServersTests : IDisposable
     [InlineData("update", "--update-port N or --update-server URL")]
     [InlineData("report", "--report-port N or --no-local-servers")]
     [InlineData("game", "--game-port N or --no-local-servers")]
+    [InlineData("account", "--account-port N or --no-local-servers")]
     public void A_taken_port_is_one_line_naming_the_option_and_exit_code_2(string server, string hint)
     {
         int port;
@@ -60,9 +61,12 @@ public sealed class LocalServersTests : IDisposable
         else
         {
             port = Hold();
-            args = server == "report"
-                ? ["--update-port", "0", "--report-port", Text(port), "--game-port", "0"]
-                : ["--update-port", "0", "--report-port", "0", "--game-port", Text(port)];
+            args = server switch
+            {
+                "report" => ["--update-port", "0", "--report-port", Text(port), "--game-port", "0", "--account-port", "0"],
+                "account" => ["--update-port", "0", "--report-port", "0", "--game-port", "0", "--account-port", Text(port)],
+                _ => ["--update-port", "0", "--report-port", "0", "--game-port", Text(port), "--account-port", "0"],
+            };
         }
 
         var (code, output, err) = GameProcess.Run(["--headless", "--frames", "30", "--data", dataDir, .. args]);

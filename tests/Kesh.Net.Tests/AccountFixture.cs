@@ -1,10 +1,11 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Kesh.DevServer.Accounts;
+using Google.Protobuf;
 using Kesh.DevServer.Game;
+using Kesh.DevServer.Game.Messages;
 using pbproc;
 
 namespace Kesh.Net.Tests;
@@ -61,28 +62,25 @@ public sealed class AccountFixture : IAsyncLifetime
     /// the game server. Answers the login answer's code and reason, and whether the session is still
     /// served afterwards: an echo comes back, or the connection was closed.
     /// </summary>
-    public (byte Code, string Reason, bool Served) GameLogin(long id, string token, ushort firstMessage = GameMessageIds.Login)
+    public (bool Ok, string Reason, bool Served) GameLogin(long id, string token, ushort firstMessage = GameMessageIds.Login)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10_000 };
         socket.Connect(IPAddress.Loopback, Game.Port);
         using var stream = new NetworkStream(socket);
         var codec = new PacketCodec();
-        var body = new byte[8 + Encoding.ASCII.GetByteCount(token)];
-        BinaryPrimitives.WriteInt64LittleEndian(body, id);
-        Encoding.ASCII.GetBytes(token, body.AsSpan(8));
+        var body = new LoginRequest { AccountId = (ulong)id, Token = token }.ToByteArray();
         stream.Write(codec.Encode(firstMessage == GameMessageIds.Login ? body : [1, 2, 3], firstMessage, 1)!);
-        var answer = ReadPacket(stream, codec, out ushort answerId);
+        var answer = LoginReply.Parser.ParseFrom(ReadPacket(stream, codec, out ushort answerId));
         Assert.Equal(GameMessageIds.Login, answerId);
-        string reason = Encoding.UTF8.GetString(answer, 1, answer.Length - 1);
         try
         {
             stream.Write(codec.Encode([42], GameMessageIds.Echo, 2)!);
             var echo = ReadPacket(stream, codec, out ushort echoId);
-            return (answer[0], reason, echoId == GameMessageIds.Echo && echo is [42]);
+            return (answer.Ok, answer.Reason, echoId == GameMessageIds.Echo && echo is [42]);
         }
         catch (Exception e) when (e is IOException or EndOfStreamException)
         {
-            return (answer[0], reason, false);
+            return (answer.Ok, answer.Reason, false);
         }
     }
 

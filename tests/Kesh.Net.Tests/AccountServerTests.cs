@@ -25,7 +25,7 @@ public sealed class AccountServerTests(AccountFixture f) : IClassFixture<Account
         Assert.Equal(id, (long)session["accountId"]!);
 
         var (code, reason, served) = f.GameLogin(id, (string)session["token"]!);
-        Assert.Equal((0, "", true), (code, reason, served));
+        Assert.Equal((true, "", true), (code, reason, served));
         Assert.Contains(f.GameLog.Entries, e => e.Message.Contains($"account {id} logged in"));
     }
 
@@ -59,7 +59,7 @@ public sealed class AccountServerTests(AccountFixture f) : IClassFixture<Account
         };
         if (kind == "expired") f.Clock.Advance(SessionTokens.DefaultLifetime + TimeSpan.FromSeconds(1));
         var (code, reason, served) = f.GameLogin(attempt.Id, attempt.Token, attempt.First);
-        Assert.Equal((1, expected, false), (code, reason, served));
+        Assert.Equal((false, expected, false), (code, reason, served));
         Assert.DoesNotContain(f.GameLog.Entries, e => e.Message.Contains(token) || e.Message.Contains(otherToken));
     }
 
@@ -242,6 +242,7 @@ public sealed class AccountServerTests(AccountFixture f) : IClassFixture<Account
     [InlineData(new[] { "--account-port", "0" }, "--account-port and --account-data go together")]
     [InlineData(new[] { "--game-port", "0", "--account-data", "x" }, "--account-port and --account-data go together")]
     [InlineData(new[] { "--account-port", "70000", "--account-data", "x" }, "--account-port needs a port number from 0 to 65535")]
+    [InlineData(new[] { "--account-port", "0", "--account-data", "x", "--game-data", "y" }, "--game-data needs --game-port")]
     public void Account_options_that_do_not_fit_are_named(string[] args, string expected)
     {
         DevServerOptions.Parse(args, out var error);

@@ -150,6 +150,25 @@ public class GameClientTests : EngineFixture
     }
 
     [Fact]
+    public void Packets_the_server_sent_before_closing_are_delivered_before_the_close()
+    {
+        using var peer = new RawPeer();
+        ConnectTo(peer.Port);
+
+        // The server's last words, then the close, all seen by the transport before a frame hands them on.
+        peer.Send(Packets.Concat(Packets.Make(3, 1, [1, 2]), Packets.Make(10, 2, [3])));
+        peer.Connection.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+        peer.Connection.Close();
+        Assert.True(FramePump.WaitReal(() => Count(TcpClient.DisconnectReason) == 1));
+
+        Assert.True(host.RunUntil(() => events.Count == 2));
+        Assert.Equal([(3, 2), (10, 1)], messages.Select(m => ((int)m.Id, m.Body.Length)));
+        Assert.Equal(["connect:True", "close"], Kinds);
+        Assert.DoesNotContain(log.Messages(LogKind.Error), m => m.StartsWith("MessageIndex", StringComparison.Ordinal));
+        Assert.False(client.isConnected);
+    }
+
+    [Fact]
     public void A_connection_that_drops_within_half_a_second_reports_the_close_first()
     {
         using var peer = new RawPeer();

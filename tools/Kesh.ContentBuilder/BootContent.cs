@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kesh.ContentBuilder.Proto;
 using Kesh.Engine;
 using Kesh.Shell.Boot;
 using Kesh.Shell.Core;
@@ -8,7 +9,8 @@ namespace Kesh.ContentBuilder;
 /// <summary>
 /// The boot's part of the content: the local configuration and the script key record from
 /// content/config/ become the built-in resources "config" and "des", and the Lua files under
-/// content/lua/ become the script bundle "lua.u3d", enciphered whole under that key.
+/// content/lua/ become the script bundle "lua.u3d", enciphered whole under that key, together with
+/// the message schema made from content/proto/.
 /// </summary>
 public sealed class BootContent
 {
@@ -22,6 +24,7 @@ public sealed class BootContent
     private readonly List<ContentError> errors;
     private KeyVData? keys;
     private byte[]? scriptBundle;
+    private byte[]? schema;
 
     public BootContent(string contentFolder, List<ContentError> errors)
     {
@@ -44,6 +47,7 @@ public sealed class BootContent
 
         string lua = Path.Combine(content, LuaFolder);
         if (!Directory.Exists(lua)) return;
+        schema = ProtoSchemaWriter.Build(content, errors);
         if (keys is null)
         {
             if (!File.Exists(key)) errors.Add(new ContentError(lua, $"the script bundle needs its key record {ConfigFolder}/{KeyFile}"));
@@ -141,8 +145,14 @@ public sealed class BootContent
     {
         var byKey = new Dictionary<string, string>(StringComparer.Ordinal);
         var index = new BundleIndex { Name = ScriptBundleName };
+        var entries = scripts.Select(s => (s.Rel, (Func<byte[]>)(() => File.ReadAllBytes(s.Full)))).ToList();
         foreach (var (full, rel) in scripts)
         {
+            if (schema is not null && rel == ProtoSchemaWriter.ModulePath)
+            {
+                errors.Add(new ContentError(full, $"this module is written by the build from {ProtoSchemaWriter.ProtoFolder}/*.proto: remove the file"));
+                return null;
+            }
             string moduleKey = ModuleKey(rel);
             if (byKey.TryGetValue(moduleKey, out var other))
             {
@@ -154,9 +164,14 @@ public sealed class BootContent
             moduleKeys.Add(moduleKey);
         }
         if (byKey.Count < scripts.Count) return null;
+        if (schema is { } generated)
+        {
+            string moduleKey = ModuleKey(ProtoSchemaWriter.ModulePath);
+            index.Assets.Add(new BundleAssetEntry { Name = moduleKey, Type = AssetKinds.Text, Entry = ProtoSchemaWriter.ModulePath });
+            moduleKeys.Add(moduleKey);
+            entries.Add((ProtoSchemaWriter.ModulePath, () => generated));
+        }
 
-        return CryptographHelper.Encrypt(
-            BundleArchive.ToBytes(index.ToUtf8(), scripts.Select(s => (s.Rel, (Func<byte[]>)(() => File.ReadAllBytes(s.Full))))),
-            key.KEY, key.IV);
+        return CryptographHelper.Encrypt(BundleArchive.ToBytes(index.ToUtf8(), entries), key.KEY, key.IV);
     }
 }

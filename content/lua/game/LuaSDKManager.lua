@@ -1,9 +1,7 @@
 -- Script side of the login SDK: the platform's answers arrive here, and a successful login is
--- carried on to the game server with the account id and session token the platform gave.
+-- carried on to the game server (game.net.Login) with the account id and session token it gave.
 
 local LuaSDKManager = {}
-
-local LoginMessage = 3
 
 -- The platform's login text is its session: {"accountId":N,"token":"..."}.
 local function readSession(text)
@@ -14,27 +12,8 @@ local function readSession(text)
   return math.tointeger(tonumber(id)), token
 end
 
-local function loginToGameServer(id, token)
-  local client = KeshGameClient.Instance
-  client.OnGetServerMessage = function(body, msgId)
-    if msgId ~= LoginMessage then return end
-    if body:byte(1) == 0 then
-      EngineLog.Info("LuaSDKManager game server login accepted")
-    else
-      EngineLog.Warning("LuaSDKManager game server login refused: " .. body:sub(2))
-    end
-  end
-  client.OnConnectCallback = function(connected)
-    if connected then
-      client:SendMessage(string.pack("<i8", id) .. token, LoginMessage)
-    else
-      EngineLog.Warning("LuaSDKManager game server not reached")
-    end
-  end
-  client:ConnectToServer(GameConfig.localConfig.loginServer, GameUtil.loginServerPort)
-end
-
 function LuaSDKManager:InitSDK()
+  require("game.net.Login").platformStarted = true
   EngineLog.Info("LuaSDKManager InitSDK")
 end
 
@@ -50,14 +29,16 @@ function LuaSDKManager:LoginSucc(platform, sid, token, channel)
   local id, sessionToken = readSession(sid)
   if id == nil then
     EngineLog.Warning("LuaSDKManager login from " .. tostring(platform) .. " without a session")
+    require("game.net.Login").OnPlatformFailed("the platform's login carried no session")
     return
   end
   EngineLog.Info("LuaSDKManager LoginSucc " .. tostring(platform) .. " account " .. id)
-  loginToGameServer(id, sessionToken)
+  require("game.net.Login").OnPlatformSession(id, sessionToken)
 end
 
 function LuaSDKManager:LoginFailed(msg)
   EngineLog.Warning("LuaSDKManager LoginFailed " .. tostring(msg))
+  require("game.net.Login").OnPlatformFailed(msg)
 end
 
 function LuaSDKManager:LogoutSucc()

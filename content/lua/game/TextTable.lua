@@ -85,6 +85,8 @@ local texts = {
   [3009] = { "{0} 离开了队伍。", "{0} left the team.", "{0} đã rời đội." },
   [3010] = { "发言太快了，请稍后再试。", "You are sending messages too quickly.", "Bạn gửi tin nhắn quá nhanh." },
   [3011] = { "聊天", "Chat", "Trò chuyện" },
+  [3012] = { "物品", "Item", "Vật phẩm" },
+  [3013] = { "未连接，正在重连...", "Offline, reconnecting...", "Mất kết nối, đang kết nối lại..." },
 
   -- Dungeon.
   [4001] = { "进入地下城", "Enter dungeon", "Vào hầm ngục" },

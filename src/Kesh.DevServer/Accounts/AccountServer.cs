@@ -63,6 +63,9 @@ public sealed class AccountServer : IAsyncDisposable
 
     public int Port { get; private set; }
 
+    /// <summary>The name an account signed up with, or null for an unknown id.</summary>
+    public string? AccountName(long accountId) => store.NameOf(accountId);
+
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 

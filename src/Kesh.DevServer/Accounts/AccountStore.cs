@@ -53,6 +53,16 @@ internal sealed class AccountStore : IDisposable
         }
     }
 
+    public string? NameOf(long id)
+    {
+        lock (gate)
+        {
+            using var select = Command("SELECT name FROM accounts WHERE id = $id");
+            select.Parameters.AddWithValue("$id", id);
+            return select.ExecuteScalar() as string;
+        }
+    }
+
     public void AddOrder(string id, long account, string product, long amount)
     {
         lock (gate)

@@ -25,6 +25,12 @@ public sealed class GameMessageHandlers
         return table;
     }
 
+    /// <summary>
+    /// Answers an accepted login (the session's account is set by then); without one the login is
+    /// answered with a bare LoginReply.
+    /// </summary>
+    public Action<GameSession>? LoginAccepted { get; set; }
+
     public void Register(ushort messageId, GameMessageHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);

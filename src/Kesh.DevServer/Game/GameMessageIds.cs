@@ -10,9 +10,8 @@ public static class GameMessageIds
     public const ushort Heartbeat = 2;
 
     /// <summary>
-    /// The client's login: the account id (8 bytes little-endian) and its session token (ASCII).
-    /// Answered with one byte, 0 accepted or 1 refused, a refusal followed by its reason (UTF-8)
-    /// and the connection closed.
+    /// The client's login, a LoginRequest; answered under the same id with a LoginReply, a refusal
+    /// carrying its reason and the connection closed after it.
     /// </summary>
-    public const ushort Login = 3;
+    public const ushort Login = (ushort)Messages.ToServer.LoginRequest;
 }

@@ -1,9 +1,10 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
+using Google.Protobuf;
+using Kesh.DevServer.Game.Messages;
 using Microsoft.Extensions.Logging;
 using pbproc;
 
@@ -213,16 +214,30 @@ public sealed class GameSession
                 logger.LogError("MessageIndex Error. id:{MessageId}, receive:{Received}, expect:{Expected}", messageId, messageIndex, expected);
         }
         int cost = packet.Length + produced;
+        // A server that checks logins serves the game, whose clients number and frame every packet
+        // right: one that does not is broken or hostile, and is told so and dropped.
+        if (loginCheck is not null && messageIndex != expected)
+        {
+            Refuse(MessageName(messageId), $"packet number {messageIndex} where {expected} was due");
+            return cost;
+        }
         if (body is null)
         {
+            if (loginCheck is not null)
+            {
+                Refuse(MessageName(messageId), "undecodable packet");
+                return cost;
+            }
             if (damageLog.TryAcquire(logger, LogLevel.Warning, "Undecodable packets"))
                 logger.LogWarning("Session {Id}: undecodable packet dropped", Id);
             return cost;
         }
-        if (loginCheck is not null && !Admits(messageId, body)) return cost;
+        if (!Admits(messageId, body)) return cost;
         if (!handlers.TryGet(messageId, out var handler))
         {
-            logger.LogDebug("Session {Id}: no handler for message {MessageId}", Id, messageId);
+            // A logged-in client speaks the game's language: a message outside it is a broken client.
+            if (AccountId is not null) Refuse(MessageName(messageId), $"unknown message {messageId}");
+            else logger.LogDebug("Session {Id}: no handler for message {MessageId}", Id, messageId);
             return cost;
         }
         try
@@ -237,8 +252,8 @@ public sealed class GameSession
     }
 
     /// <summary>
-    /// Whether the message goes on to its handler: with a login check, a session that has not logged
-    /// in may send only the login and heartbeats. The login itself is answered here.
+    /// Whether the message goes on to its handler. The login is answered here; with a login check, a
+    /// session that has not logged in may send nothing but the login and heartbeats.
     /// </summary>
     private bool Admits(ushort messageId, byte[] body)
     {
@@ -247,8 +262,8 @@ public sealed class GameSession
             LogIn(body);
             return false;
         }
-        if (AccountId is not null || messageId == GameMessageIds.Heartbeat) return true;
-        Refuse($"message {messageId} before login");
+        if (loginCheck is null || AccountId is not null || messageId == GameMessageIds.Heartbeat) return true;
+        Refuse(MessageName(messageId), $"message {messageId} before login");
         return false;
     }
 
@@ -257,36 +272,65 @@ public sealed class GameSession
         const int MaxTokenBytes = 256;
         if (AccountId is not null)
         {
-            Refuse("already logged in");
+            Refuse(nameof(LoginRequest), "already logged in");
             return;
         }
-        if (body.Length <= sizeof(long) || body.Length > sizeof(long) + MaxTokenBytes || !Ascii.IsValid(body.AsSpan(sizeof(long))))
+        LoginRequest request;
+        try
         {
-            Refuse("malformed login");
+            request = LoginRequest.Parser.ParseFrom(body);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            Refuse(nameof(LoginRequest), "malformed login");
             return;
         }
-        long account = BinaryPrimitives.ReadInt64LittleEndian(body);
-        string token = Encoding.ASCII.GetString(body, sizeof(long), body.Length - sizeof(long));
-        if (loginCheck!(account, token) is { } reason)
+        if (request.Token.Length == 0 || request.Token.Length > MaxTokenBytes || !Ascii.IsValid(request.Token) || request.AccountId > long.MaxValue)
         {
-            Refuse(reason);
+            Refuse(nameof(LoginRequest), "malformed login");
+            return;
+        }
+        if (loginCheck is null)
+        {
+            Refuse(nameof(LoginRequest), "this server takes no logins: it runs without the account service");
+            return;
+        }
+        long account = (long)request.AccountId;
+        if (loginCheck(account, request.Token) is { } reason)
+        {
+            Refuse(nameof(LoginRequest), reason);
             return;
         }
         Volatile.Write(ref accountId, account);
         logger.LogInformation("Session {Id}: account {Account} logged in", Id, account);
-        Send(GameMessageIds.Login, [0]);
+        if (handlers.LoginAccepted is { } welcome) welcome(this);
+        else Send(GameMessageIds.Login, new LoginReply { Ok = true });
     }
 
-    /// <summary>Tells the client why, then closes the session after that answer.</summary>
-    private void Refuse(string reason)
+    /// <summary>Queues one game message under its packet id.</summary>
+    public bool Send(ushort messageId, IMessage message) => Send(messageId, message.ToByteArray());
+
+    /// <summary>
+    /// Tells the client why, then closes the session after that answer: a login answer while the
+    /// client waits for its login, a refusal after it.
+    /// </summary>
+    public void Refuse(string request, string reason)
     {
-        logger.LogInformation("Session {Id}: login refused ({Reason}), closing", Id, reason);
-        var answer = new byte[1 + Encoding.UTF8.GetByteCount(reason)];
-        answer[0] = 1;
-        Encoding.UTF8.GetBytes(reason, answer.AsSpan(1));
-        Send(GameMessageIds.Login, answer);
+        logger.LogInformation("Session {Id}: {Request} refused ({Reason}), closing", Id, request, reason);
+        if (AccountId is null) Send(GameMessageIds.Login, new LoginReply { Ok = false, Reason = reason });
+        else Send((ushort)ToClient.Refusal, new Refusal { Request = request, Reason = reason, Closing = true });
         Close();
     }
+
+    /// <summary>Tells the client a request was not carried out; the session goes on.</summary>
+    public void Decline(string request, string reason)
+    {
+        logger.LogDebug("Session {Id}: {Request} declined ({Reason})", Id, request, reason);
+        Send((ushort)ToClient.Refusal, new Refusal { Request = request, Reason = reason });
+    }
+
+    private static string MessageName(ushort messageId) =>
+        Enum.IsDefined((ToServer)messageId) && messageId != 0 ? ((ToServer)messageId).ToString() : $"message {messageId}";
 
     private async Task WriteLoopAsync()
     {

@@ -27,6 +27,9 @@ public sealed class KeshGameClient : Component
     private bool m_isClose;
     private ushort m_messageIndex;
     private ushort m_receiveMessageIndex;
+    // The transport closed with packets still queued: they arrived while connected and are handed
+    // on before the close is reported (a server's last answer often says why it closed).
+    private bool m_drainAfterClose;
     private readonly RepeatedLogFolder indexErrors = new(LogKind.Error, fullLines: 20, interval: 1f);
 
     /// <summary>Called half a second after a connect result with whether the connection is up.</summary>
@@ -83,6 +86,7 @@ public sealed class KeshGameClient : Component
         {
             m_isConnected = false;
             m_isClose = true;
+            m_drainAfterClose = false;
             ResetIndices();
         }
     }
@@ -98,6 +102,7 @@ public sealed class KeshGameClient : Component
             m_isConnected = false;
             m_isConnectStateChange = false;
             m_isClose = false;
+            m_drainAfterClose = false;
         }
         OnConnectCallback = null;
         OnClose = null;
@@ -112,11 +117,16 @@ public sealed class KeshGameClient : Component
 
     protected override void Update()
     {
+        // Only a close seen before this frame's delivery may end the draining: bytes that came just
+        // before a later close are delivered next frame.
+        bool draining;
+        lock (stateGate) draining = m_drainAfterClose;
+        bool drained = true;
         try
         {
             client?.Update();
             var process = mMessageProcess;
-            if (process is not null) DeliverPackets(process);
+            if (process is not null) drained = DeliverPackets(process);
         }
         catch (Exception e)
         {
@@ -129,6 +139,11 @@ public sealed class KeshGameClient : Component
         bool connected;
         lock (stateGate)
         {
+            if (draining && drained && m_drainAfterClose)
+            {
+                m_drainAfterClose = false;
+                ResetIndices();
+            }
             if (m_isConnectStateChange)
             {
                 m_connectStateChangeTimer += GameClock.deltaTime;
@@ -138,7 +153,7 @@ public sealed class KeshGameClient : Component
                     reportConnect = true;
                 }
             }
-            if (m_isClose)
+            if (m_isClose && !m_drainAfterClose)
             {
                 m_isClose = false;
                 reportClose = true;
@@ -187,6 +202,7 @@ public sealed class KeshGameClient : Component
         {
             if (!ReferenceEquals(sender, client)) return;
             m_isConnected = e.ConnectionOk;
+            m_drainAfterClose = false;
             m_connectStateChangeTimer = 0f;
             m_isConnectStateChange = true;
             ResetIndices();
@@ -198,23 +214,29 @@ public sealed class KeshGameClient : Component
         lock (stateGate)
         {
             if (!ReferenceEquals(sender, client)) return;
+            bool wasConnected = m_isConnected;
             m_isConnected = false;
             m_isClose = true;
-            ResetIndices();
+            m_messageIndex = 0;
+            // The receive numbering goes on through the queued packets; it starts over once they are handed on.
+            m_drainAfterClose = wasConnected;
+            if (!wasConnected) m_receiveMessageIndex = 0;
         }
         EngineLog.Info(e.Message);
     }
 
-    /// <summary>Hands the packets received so far to the scripts, up to this frame's budget.</summary>
-    private void DeliverPackets(SocketMessageProcess process)
+    /// <summary>Hands the packets received so far to the scripts, up to this frame's budget; true when none is left.</summary>
+    private bool DeliverPackets(SocketMessageProcess process)
     {
         int messages = 0;
         long bytes = 0;
-        while (messages < FrameMessageBudget && bytes < FrameByteBudget && process.TryReadPacket(out var packet))
+        while (true)
         {
+            if (messages >= FrameMessageBudget || bytes >= FrameByteBudget) return false;
+            if (!process.TryReadPacket(out var packet)) return true;
             messages++;
             bytes += packet.Length;
-            if (!m_isConnected) continue;
+            if (!m_isConnected && !m_drainAfterClose) continue;
             var body = pbproc.api.Codec.Decode(packet, out ushort messageId, out ushort messageIndex, out int produced);
             bytes += produced;
             ushort expected;

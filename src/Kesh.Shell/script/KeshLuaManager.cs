@@ -92,7 +92,7 @@ public sealed class KeshLuaManager : Component
         luacache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var state = new LuaState();
         scriptFolder = OpenScriptFolder();
-        state.ModuleLoader = scriptFolder is null ? Loader : scriptFolder.Read;
+        state.ModuleLoader = scriptFolder is { } folder ? (string name, ref string file) => folder.Read(name, ref file) ?? Loader(name, ref file) : Loader;
         // Scripts come from downloaded packs: they reach files only in the data and packaged folders.
         var roots = DataFolders.Roots;
         state.EnableSandbox(roots);
@@ -164,6 +164,17 @@ public sealed class KeshLuaManager : Component
         {
             EngineLog.Info("luaPath:" + scriptFolder.Root);
             scriptFolder.Rescan();
+            // Modules the build writes (the message schema) have no file in the folder: they come
+            // from the packaged bundle, when there is one.
+            var packagedScripts = WebRequest.Get(PathUtil.GetPackagedAssetFullPath(ScriptBundleName)).Send();
+            bundleRequest = packagedScripts;
+            yield return packagedScripts;
+            bundleRequest = null;
+            using (packagedScripts)
+            {
+                if (packagedScripts.error is null && ReadScripts(packagedScripts.downloadedBytes) is { } problem)
+                    EngineLog.Warning($"the packaged {ScriptBundleName} {problem}; only the folder's modules are there");
+            }
             DoMain();
             yield break;
         }

@@ -15,20 +15,22 @@ namespace Kesh.Shell.Tests.Platform;
 /// </summary>
 public sealed class LocalLoginEndToEndTests : IAsyncLifetime
 {
-    private const string Accepted = "LuaSDKManager game server login accepted";
+    private const string Accepted = "Login game server login accepted: hero ";
 
     private readonly ScriptFixture f = new();
     private readonly string data = Directory.CreateTempSubdirectory("kesh-accounts-e2e-").FullName;
     private AccountServer accounts = null!;
     private GameServer game = null!;
+    private GameWorld world = null!;
 
     public async Task InitializeAsync()
     {
         accounts = await AccountServer.StartAsync(data);
         game = new GameServer(0, loginCheck: accounts.Tokens.Check);
         game.Start();
+        world = new GameWorld(game, Path.Combine(data, "game"), accounts.AccountName);
         var scripts = PlatformScripts.All();
-        scripts["game_LuaSDKManager"] = File.ReadAllText(ListenerScene.ShippedScript("game/LuaSDKManager.lua"));
+        foreach (var (key, text) in Net.GameScripts.NetModules()) scripts[key] = text;
         f.Start(scripts);
         GameConfig.localConfig.accountServer = accounts.BaseUrl;
         GameConfig.localConfig.loginServer = "127.0.0.1";
@@ -39,11 +41,12 @@ public sealed class LocalLoginEndToEndTests : IAsyncLifetime
     {
         f.Dispose();
         await game.StopAsync();
+        world.Dispose();
         await accounts.DisposeAsync();
         Directory.Delete(data, true);
     }
 
-    private int AcceptedCount() => f.Infos().Count(m => m == Accepted);
+    private int AcceptedCount() => f.Infos().Count(m => m.StartsWith(Accepted, StringComparison.Ordinal));
 
     [Fact]
     public void The_sdk_login_signs_up_once_then_logs_in_and_the_script_enters_the_game_server_with_the_token()

@@ -23,9 +23,12 @@ public sealed class ScriptFolderRun : IDisposable
     public RecordingLogSink Log => Scripts.Log;
 
     /// <summary>Starts the manager on the folder (the packaged bundle holds nothing) and waits for "main".</summary>
-    public ScriptFolderRun Start()
+    public ScriptFolderRun Start() => Start(new Dictionary<string, string>());
+
+    /// <summary>Starts the manager on the folder with <paramref name="packaged"/> (module key → text) in the packaged bundle.</summary>
+    public ScriptFolderRun Start(IReadOnlyDictionary<string, string> packaged)
     {
-        Scripts.Start(new Dictionary<string, string>());
+        Scripts.Start(packaged);
         return this;
     }
 

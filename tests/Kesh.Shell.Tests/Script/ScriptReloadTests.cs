@@ -33,6 +33,21 @@ public sealed class ScriptReloadTests : IDisposable
     private static object? Lua(string code) => ScriptFixture.Run(code);
 
     [Fact]
+    public void Modules_without_a_file_in_the_folder_come_from_the_packaged_bundle_and_files_come_first()
+    {
+        run.Write("game/Extra.lua", "return 'folder'");
+        run.Start(new Dictionary<string, string>
+        {
+            ["main"] = "error('the packaged main runs in a development run')",
+            ["game_Extra"] = "return 'bundle'",
+            ["game_net_ProtoSchema"] = "return { made = 'by the build' }",
+        });
+        run.Host.RunFrames(3);
+        Assert.Equal("v1", Lua("return said"));
+        Assert.Equal("folder by the build", Lua("return require('game.Extra') .. ' ' .. require('game.net.ProtoSchema').made"));
+    }
+
+    [Fact]
     public void A_changed_module_runs_its_new_function_next_frame_and_a_broken_edit_keeps_the_last_good_one()
     {
         run.Start();

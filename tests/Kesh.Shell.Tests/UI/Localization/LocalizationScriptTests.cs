@@ -36,8 +36,10 @@ public sealed partial class LocalizationScriptTests : IDisposable
     public static Dictionary<string, string> ShippedScripts()
     {
         var folder = Path.Combine(ListenerScene.ShippedContent(), "lua");
-        return Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories)
+        var scripts = Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories)
             .ToDictionary(p => BootContent.ModuleKey(Path.GetRelativePath(folder, p)), File.ReadAllText);
+        foreach (var (key, text) in Net.GameScripts.NetModules()) scripts[key] = text;
+        return scripts;
     }
 
     private static object? Run(string code) => ScriptFixture.Run(code);
