@@ -103,6 +103,7 @@ local texts = {
   [2036] = { "离线模式", "Offline", "Ngoại tuyến" },
   [2037] = { "支付需要先登录账号。", "Payments need a logged-in account.", "Thanh toán cần đăng nhập tài khoản." },
   [2038] = { "¥6 购买", "Pay ¥6", "Trả ¥6" },
+  [2039] = { "跳过", "Skip", "Bỏ qua" },
 
   -- Chat.
   [3001] = { "世界", "World", "Thế giới" },

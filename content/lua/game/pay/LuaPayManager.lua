@@ -6,8 +6,10 @@ local LuaPayManager = {}
 LuaPayManager.onResult = nil
 
 local function answer(ok, text)
-  local handler = LuaPayManager.onResult
-  LuaPayManager.onResult = nil
+  -- The manager may run its own copy of this file: the waiting handler is on the required one.
+  local shared = require("game.pay.LuaPayManager")
+  local handler = shared.onResult
+  shared.onResult = nil
   if handler == nil then
     EngineLog.Info("LuaPayManager: answer without a payment under way: " .. tostring(text))
     return

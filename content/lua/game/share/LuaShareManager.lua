@@ -5,8 +5,10 @@ local LuaShareManager = {}
 LuaShareManager.onResult = nil
 
 local function answer(ok, platform)
-  local handler = LuaShareManager.onResult
-  LuaShareManager.onResult = nil
+  -- The manager may run its own copy of this file: the waiting handler is on the required one.
+  local shared = require("game.share.LuaShareManager")
+  local handler = shared.onResult
+  shared.onResult = nil
   if handler ~= nil then handler(ok, platform) end
 end
 

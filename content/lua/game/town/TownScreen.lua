@@ -27,6 +27,7 @@ local view, hud = nil, nil
 local glows = {}
 local clock = 0
 local setLevel, setGold = nil, nil
+local heroHandle = nil
 TownScreen.buttons = {}
 
 local function formatGold(n)
@@ -128,11 +129,21 @@ function TownScreen.Open(context)
     Ui.Label(r, "Offline", 1032, 92, 230, 28, { key = 2036, size = 18, color = Ui.Colors.dim, align = TextAnchor.MiddleRight })
   end
   buildMenu(r)
+  local net = context.net
+  if net ~= nil and type(net.On) == "function" then
+    -- The server answers gold changes with the whole hero.
+    heroHandle = net.On("Hero", Screens.Guard(function(msg)
+      local LoginScreen = require("game.ui.LoginScreen")
+      context.hero = LoginScreen.HeroFromMessage(msg)
+      TownScreen.RefreshHero()
+    end, "town"))
+  end
   SoundManager.PlayMusic(TownScreen.Music)
   Tutorial.Start(TownScreen.buttons.Dungeon)
 end
 
 function TownScreen.Update(dt)
+  Shop.Update(dt)
   clock = clock + dt
   for i, glow in ipairs(glows) do
     if not glow.IsDestroyed then
@@ -144,6 +155,9 @@ function TownScreen.Update(dt)
 end
 
 function TownScreen.Close()
+  local net = Screens.context and Screens.context.net
+  if heroHandle ~= nil and net ~= nil then net.Off(heroHandle) end
+  heroHandle = nil
   Tutorial.Stop()
   Shop.Close()
   TooltipManager.Hide()

@@ -1,5 +1,6 @@
 -- The first-start tutorial: the guide mask dims the town except the Dungeon button, with a hint
--- above it. Only that button can be pressed while it shows; pressing it ends the tutorial for good.
+-- above it. Only that button (or the hint's Skip) can be pressed while it shows; either ends the
+-- tutorial for good.
 
 local Ui = require("game.ui.Ui")
 
@@ -38,6 +39,10 @@ function Tutorial.Start(target)
   local bubble = Ui.Panel(hint.rectTransform, "Bubble", 0, 0, 380, 110, "panel_paper")
   bubble:GetComponent(Image).raycastTarget = false
   Ui.Label(bubble.rectTransform, "Text", 22, 8, 336, 94, { key = 2034, size = 22, color = Ui.Colors.ink, align = TextAnchor.MiddleCenter, wrap = true })
+  -- A player who knows the game already may leave the tutorial.
+  Ui.Button(hint.rectTransform, "Skip", 300, -26, 96, 44, {
+    sprite = "button_red", key = 2039, size = 18, onClick = Tutorial.Finish,
+  })
 end
 
 -- Remembers that the player has followed the tutorial and takes it down.
