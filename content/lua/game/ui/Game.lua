@@ -25,6 +25,9 @@ function Game.Start()
   local scene = Scenes.Active
   if scene == nil or not Game.Scenes[scene.name] then return end
   ensureStage()
+  -- Started without the boot, the bundle manager (the manifest and the icon sheet of rich texts)
+  -- is not up yet.
+  if AssetBundleManager.Instance == nil then AssetBundleManager.Initialize() end
   require("game.settings.SettingsScreen").ApplyDebugOverlay()
   Screens.Start({ hero = nil, net = nil })
   Game.started = true
