@@ -25,7 +25,7 @@ SettingsScreen.toggles = {}
 local function highlightLanguage()
   local selected = AbLanguageManager.LocalLanguage
   for code, entry in pairs(languageButtons) do
-    if not entry.image.IsDestroyed then
+    if not IsNull(entry.image) then
       entry.image.sprite = Ui.Sprite(code == selected and "button_gold" or "button_blue")
     end
   end
@@ -95,7 +95,7 @@ function SettingsScreen.ApplyDebugOverlay()
     local label = fps.transform:Find(FPS.LabelName)
     if label ~= nil then label.gameObject:SetActive(true) end
     KeshDebug.CreateInstance()
-    KeshDebug.Log("debug overlay on, version " .. GameUtil.getGameVersion())
+    KeshDebug.Log({ "debug overlay on", "version " .. GameUtil.getGameVersion() })
   else
     local singleton = SceneObject.Find("/_Singleton_")
     local existing = singleton ~= nil and singleton:GetComponent(FPS) or nil

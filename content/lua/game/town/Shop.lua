@@ -108,7 +108,7 @@ local function row(parent, context, item, y)
 end
 
 function Shop.IsOpen()
-  return window ~= nil and not window.IsDestroyed
+  return window ~= nil and not IsNull(window)
 end
 
 function Shop.Open(context, changed)

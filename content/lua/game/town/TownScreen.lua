@@ -146,7 +146,7 @@ function TownScreen.Update(dt)
   Shop.Update(dt)
   clock = clock + dt
   for i, glow in ipairs(glows) do
-    if not glow.IsDestroyed then
+    if not IsNull(glow) then
       -- Each lantern flickers at its own pace.
       local a = 0.38 + 0.14 * math.sin(clock * (1.6 + 0.37 * i) + i * 1.3)
       glow.color = Color(1, 0.75, 0.4, a)

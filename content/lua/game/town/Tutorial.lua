@@ -15,7 +15,7 @@ function Tutorial.Done()
 end
 
 function Tutorial.IsShowing()
-  return mask ~= nil and not mask.IsDestroyed
+  return mask ~= nil and not IsNull(mask)
 end
 
 function Tutorial.Start(target)

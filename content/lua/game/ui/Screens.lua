@@ -29,7 +29,7 @@ end
 
 -- The black veil drawn over every window but under the dialogs.
 local function veil()
-  if fader ~= nil and not fader.IsDestroyed then return fader end
+  if fader ~= nil and not IsNull(fader) then return fader end
   local root = UIManager.Instance.DialogRoot
   local go = SceneObject("ScreenFade", RectNode)
   local r = go.rectTransform

@@ -96,7 +96,7 @@ end
 local function refreshAll()
   local kept = {}
   for _, entry in ipairs(labels) do
-    if not entry.component.IsDestroyed then
+    if not IsNull(entry.component) then
       localize(entry)
       kept[#kept + 1] = entry
     end
@@ -198,7 +198,7 @@ function Ui.Blocker(parent, name, alpha)
 end
 
 function Ui.Destroy(go)
-  if go ~= nil and not go.IsDestroyed then GameUtil.Destroy(go) end
+  if go ~= nil and not IsNull(go) then GameUtil.Destroy(go) end
 end
 
 return Ui
