@@ -60,7 +60,8 @@ local function slider(parent, name, x, y, value, changed)
   local h = handle.rectTransform
   h:SetParent(go.rectTransform, false)
   h.pivot = Vector2(0.5, 0.5)
-  h.sizeDelta = Vector2(48, 48)
+  -- The slider stretches the knob over the track's height; it stands 8 pixels taller.
+  h.sizeDelta = Vector2(48, 8)
   GameUtil.SetLayer(h, GameUtil.UILayer)
   Ui.Image(handle, "knob")
   local percent, _, setPercent = Ui.Label(parent, name .. "Value", x + 346, y, 90, 40, { text = "", size = 24, color = Ui.Colors.gold })
