@@ -41,7 +41,10 @@ function Game.Update()
   if Game.bootShowing and Screens.current ~= nil then
     Game.bootShowing = false
     local boot = SceneObject.Find("Bootstrap")
-    if boot ~= nil then GameUtil.Destroy(boot) end
+    if boot ~= nil then
+      GameUtil.Destroy(boot)
+      EngineLog.Info("Game: the boot screen gives way to the " .. Screens.currentName .. " screen")
+    end
   end
 end
 
