@@ -130,9 +130,15 @@ public sealed class TownGame : IDisposable
 
     public void RunFrame() => host.RunFrame();
 
-    /// <summary>Runs until the named screen is open and its fade has ended.</summary>
-    public void WaitForScreen(string name) =>
+    /// <summary>Runs until the named screen is open and its fades have ended (windows fading in take no taps).</summary>
+    public void WaitForScreen(string name)
+    {
         Assert.True(RunUntil(() => CurrentScreen == name && !Fading), $"the screen '{name}' did not open (now '{CurrentScreen}'):\n{LogText()}");
+        RunSeconds(WindowFade);
+    }
+
+    /// <summary>Longer than the fade-in of a window.</summary>
+    public const float WindowFade = 0.45f;
 
     /// <summary>Guest login on the title screen, into the town offline.</summary>
     public void EnterTown()

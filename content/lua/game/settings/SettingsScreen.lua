@@ -160,6 +160,7 @@ function SettingsScreen.Open(context)
   })
   Ui.Label(p, "Version", 480, 572, 280, 32, { key = 6012, args = { GameUtil.getGameVersion() }, size = 18, color = Ui.Colors.dim, align = TextAnchor.MiddleRight })
   highlightLanguage()
+  panel:AddComponent(CanvasController)
   -- The language can also change from elsewhere (a script, a test): the buttons follow.
   onLocalize = highlightLanguage
   Localization.Instance:add_Localize(onLocalize)

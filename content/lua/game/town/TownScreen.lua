@@ -23,6 +23,10 @@ local Menu = {
 }
 local MenuLeft, MenuTop, MenuSize, MenuStep = 236, 572, 100, 138
 
+-- Lantern glow levels, made once: the flicker picks among them instead of making colours each frame.
+local GlowLevels = {}
+for i = 0, 31 do GlowLevels[i + 1] = Color(1, 0.75, 0.4, 0.24 + 0.28 * i / 31) end
+
 local view, hud = nil, nil
 local glows = {}
 local clock = 0
@@ -138,6 +142,8 @@ function TownScreen.Open(context)
       TownScreen.RefreshHero()
     end, "town"))
   end
+  -- The HUD fades in over the view as the town opens.
+  hud:AddComponent(CanvasController)
   SoundManager.PlayMusic(TownScreen.Music)
   Tutorial.Start(TownScreen.buttons.Dungeon)
 end
@@ -148,8 +154,8 @@ function TownScreen.Update(dt)
   for i, glow in ipairs(glows) do
     if not IsNull(glow) then
       -- Each lantern flickers at its own pace.
-      local a = 0.38 + 0.14 * math.sin(clock * (1.6 + 0.37 * i) + i * 1.3)
-      glow.color = Color(1, 0.75, 0.4, a)
+      local level = math.floor(16 + 15.5 * math.sin(clock * (1.6 + 0.37 * i) + i * 1.3)) + 1
+      glow.color = GlowLevels[level]
     end
   end
 end

@@ -43,6 +43,7 @@ function Tutorial.Start(target)
   Ui.Button(hint.rectTransform, "Skip", 300, -26, 96, 44, {
     sprite = "button_red", key = 2039, size = 18, onClick = Tutorial.Finish,
   })
+  hint:AddComponent(CanvasController)
 end
 
 -- Remembers that the player has followed the tutorial and takes it down.
