@@ -9,9 +9,12 @@ local LoginScreen = { name = "login" }
 
 -- Offline the short wait still shows, so the tap is answered before the town comes up.
 local OfflineWait = 0.6
+-- A login that has not answered by then is given up, and the town is played offline.
+LoginScreen.LoginTimeout = 20
 
 local root = nil
 local pendingOffline = nil
+local waitingLogin = nil
 local busy = false
 
 -- The hero of a player without a server; the town keeps changes in the context only.
@@ -38,14 +41,20 @@ local function enter(context, hero, net)
   context.hero = hero
   context.net = net
   busy = false
+  waitingLogin = nil
   UI.Dialog.CloseWaiting()
   Screens.Show("town")
 end
 
+-- Without a server the game goes on offline; a refused login says why first.
 local function enterOffline(context, reason)
-  if reason ~= nil then EngineLog.Info("LoginScreen: offline (" .. tostring(reason) .. ")") end
   enter(context, LoginScreen.OfflineHero(), nil)
-  UI.Dialog.Alert(Ui.Text(1304))
+  if reason ~= nil then
+    EngineLog.Info("LoginScreen: offline (" .. tostring(reason) .. ")")
+    UI.Dialog.Alert(Ui.Text(1305, tostring(reason)) .. "\n" .. Ui.Text(1304))
+  else
+    UI.Dialog.Alert(Ui.Text(1304))
+  end
 end
 
 local function login(context)
@@ -58,7 +67,10 @@ local function login(context)
     pendingOffline = OfflineWait
     return
   end
+  waitingLogin = LoginScreen.LoginTimeout
   Login.Start(Screens.Guard(function(ok, heroOrReason)
+    -- An answer after the time-out (or a second one) changes nothing.
+    if waitingLogin == nil then return end
     if ok then
       local _, net = pcall(require, "game.net.GameNet")
       enter(context, LoginScreen.HeroFromMessage(heroOrReason), type(net) == "table" and net or nil)
@@ -71,6 +83,7 @@ end
 function LoginScreen.Open(context)
   busy = false
   pendingOffline = nil
+  waitingLogin = nil
   local ui = UIManager.Instance
   root = Ui.Fill(ui.ContentRoot, "LoginScreen")
   local view = Ui.Fill(root.rectTransform, "View")
@@ -96,6 +109,13 @@ function LoginScreen.Open(context)
 end
 
 function LoginScreen.Update(dt)
+  if waitingLogin ~= nil then
+    waitingLogin = waitingLogin - dt
+    if waitingLogin <= 0 then
+      waitingLogin = nil
+      enterOffline(Screens.context, "timeout")
+    end
+  end
   if pendingOffline == nil then return end
   pendingOffline = pendingOffline - dt
   if pendingOffline <= 0 then
@@ -106,6 +126,7 @@ end
 
 function LoginScreen.Close()
   pendingOffline = nil
+  waitingLogin = nil
   Ui.Destroy(root)
   root = nil
 end

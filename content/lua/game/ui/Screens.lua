@@ -64,7 +64,7 @@ local function closeCurrent()
   end
 end
 
--- Tells the player a screen broke; OK goes back to the town (unless the town itself broke).
+-- Tells the player a screen broke; OK goes to the town (a broken town is tried again).
 function Screens.Fail(name, err)
   Screens.failures = Screens.failures + 1
   EngineLog.Error("Screens: the screen '" .. tostring(name) .. "' failed: " .. tostring(err))
@@ -74,7 +74,7 @@ function Screens.Fail(name, err)
   local Ui = require("game.ui.Ui")
   UI.Dialog.ShowMessage(Ui.Text(1306), function()
     noticeUp = false
-    if name ~= "town" then Screens.Show("town") end
+    Screens.Show("town")
   end, false, false)
   local box = UI.Dialog.current
   if box ~= nil then
