@@ -183,10 +183,12 @@ public sealed class TownGame : IDisposable
         host.RunFrame();
     }
 
-    /// <summary>A tap of the back key (Escape on the desktop).</summary>
+    /// <summary>A press of the back key (Escape on the desktop), held for a frame as a real key is.</summary>
     public void Back()
     {
-        Input.ReportKeyTap(KeyCode.Escape);
+        Input.ReportKeyDown(KeyCode.Escape);
+        host.RunFrame();
+        Input.ReportKeyUp(KeyCode.Escape);
         host.RunFrame();
     }
 

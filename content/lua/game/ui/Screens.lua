@@ -160,7 +160,6 @@ end
 function Screens.Update()
   local dt = GameClock.unscaledDeltaTime
   stepFade(dt)
-  if Input.GetKeyDown(KeyCode.Escape) then Screens.Back() end
   local screen = Screens.current
   if screen ~= nil and type(screen.Update) == "function" then
     local ok, err = xpcall(screen.Update, traceback, dt)
@@ -172,9 +171,18 @@ function Screens.IsFading()
   return fade ~= nil
 end
 
+-- The back key reaches the game through the touch input, which also repeats it while held.
+local function listenForBack()
+  local go = SceneObject("BackKey")
+  Scenes.MakePersistent(go)
+  local input = go:AddComponent(KeshTouchInput)
+  input.backButtonEventHandler = Screens.Guard(Screens.Back, "back")
+end
+
 -- Starts the flow on a context; the first screen comes up without a fade out.
 function Screens.Start(context, first)
   Screens.context = context
+  listenForBack()
   context.back = context.back or function() Screens.Show("town") end
   Screens.Show(first or "login")
 end
