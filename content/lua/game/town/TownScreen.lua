@@ -30,7 +30,7 @@ for i = 0, 31 do GlowLevels[i + 1] = Color(1, 0.75, 0.4, 0.24 + 0.28 * i / 31) e
 local view, hud = nil, nil
 local glows = {}
 local clock = 0
-local setLevel, setGold = nil, nil
+local setName, setLevel, setGold = nil, nil, nil
 local heroHandle = nil
 TownScreen.buttons = {}
 
@@ -44,6 +44,7 @@ end
 function TownScreen.RefreshHero()
   local hero = Screens.context and Screens.context.hero
   if hero == nil or setGold == nil then return end
+  setName(hero.name)
   setGold(formatGold(hero.gold))
   setLevel(hero.level)
 end
@@ -71,7 +72,8 @@ local function buildHeroPanel(parent, hero)
   Ui.Image(ring, "button_round").raycastTarget = false
   local crest = Ui.Node(ring.rectTransform, "Crest", 4, 4, 76, 76)
   Ui.Image(crest, "crest").raycastTarget = false
-  Ui.Label(panel.rectTransform, "Name", 110, 14, 280, 40, { text = hero.name, size = 30, color = Ui.Colors.cream, shadow = true })
+  local _, _, name = Ui.Label(panel.rectTransform, "Name", 110, 14, 280, 40, { text = hero.name, size = 30, color = Ui.Colors.cream, shadow = true })
+  setName = name
   local _, _, set = Ui.Label(panel.rectTransform, "Level", 110, 56, 280, 34, { key = 1009, args = { hero.level }, size = 22, color = Ui.Colors.gold })
   setLevel = set
 end
@@ -171,7 +173,7 @@ function TownScreen.Close()
   Ui.Destroy(view)
   hud, view = nil, nil
   glows = {}
-  setLevel, setGold = nil, nil
+  setName, setLevel, setGold = nil, nil, nil
   TownScreen.buttons = {}
 end
 

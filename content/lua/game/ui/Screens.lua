@@ -17,7 +17,6 @@ Screens.FadeTime = 0.2
 Screens.context = nil
 Screens.current = nil
 Screens.currentName = nil
-Screens.failures = 0
 
 local fader = nil
 local fade = nil            -- { phase = "out" | "in", t = seconds, target = name }
@@ -66,7 +65,6 @@ end
 
 -- Tells the player a screen broke; OK goes to the town (a broken town is tried again).
 function Screens.Fail(name, err)
-  Screens.failures = Screens.failures + 1
   EngineLog.Error("Screens: the screen '" .. tostring(name) .. "' failed: " .. tostring(err))
   closeCurrent()
   if noticeUp then return end

@@ -153,8 +153,6 @@ function Ui.Track(component, opts)
   end
 end
 
--- Re-reads every live label (after the hero's values change, for instance).
-Ui.Refresh = refreshAll
 
 -- A button: a sliced face, an optional icon and caption, the press shading and the shared click
 -- effect; onClick runs guarded so a fault in it reaches the screen switcher.
