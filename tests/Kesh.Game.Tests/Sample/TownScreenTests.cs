@@ -172,6 +172,28 @@ public sealed class TownScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_fades_to_black_before_the_next_screen_opens_and_back_after()
+    {
+        game.EnterTown();
+        SkipTutorial();
+        game.Tap(TownGame.Ui(Hud + "/Settings"));
+        var veil = TownGame.Ui("Dialog/ScreenFade").gameObject.GetComponent<Image>()!;
+        bool dimmingTown = false;
+        float? alphaAtSwitch = null;
+        Assert.True(game.RunUntil(() =>
+        {
+            string? screen = TownGame.CurrentScreen;
+            if (screen == "town" && veil.color.a is > 0f and < 1f) dimmingTown = true;
+            if (screen == "settings" && alphaAtSwitch is null) alphaAtSwitch = veil.color.a;
+            return screen == "settings" && !TownGame.Fading;
+        }));
+        // The town darkens while still up, the screens change under full black, then the veil goes.
+        Assert.True(dimmingTown);
+        Assert.Equal(1f, alphaAtSwitch);
+        Assert.False(veil.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void The_share_button_shares_the_harbour_page_and_tells_the_player()
     {
         var opened = new List<string>();

@@ -104,13 +104,16 @@ public sealed class TownShopTests : IDisposable
         game.Tap(TownGame.Ui(Shop + "/Item_fortune_gem/Pay"));
         Assert.Equal("""{"product_id":"fortune_gem","amount":600}""", Assert.Single(store.Orders));
         Assert.True(Dialog.waiting is { activeInHierarchy: true });
-        // A second tap while the order is open orders nothing more.
+        // A second tap while the order is open orders nothing more; the button is grayed meanwhile.
+        var pay = TownGame.Ui(Shop + "/Item_fortune_gem/Pay").gameObject.GetComponent<Image>()!;
+        Assert.Equal((int)UIEffectType.Gray, pay.material.GetInt(UIButton.TypeProperty));
         game.Tap(TownGame.Ui(Shop + "/Item_fortune_gem/Pay"));
         Assert.Single(store.Orders);
 
         PaySDKManager.Instance.AliPayCallback("receipt-7");
         game.RunFrame();
         Assert.False(Dialog.waiting is { activeInHierarchy: true });
+        Assert.Equal((int)UIEffectType.None, pay.material.GetInt(UIButton.TypeProperty));
         Assert.Equal("2,250", TownGame.TextOf(Gold));
         ExpectAlert("Payment complete: the gold is yours!");
         Assert.Equal("GoldChange:1000:pay:receipt-7", Sent());

@@ -45,6 +45,7 @@ local function payDone(ok, text)
   if order == nil then return end
   paying = nil
   UI.Dialog.CloseWaiting()
+  if order.button ~= nil and not IsNull(order.button) then order.shading:SetGray(false) end
   if ok then
     changeGold(order.context, order.item.pay.gold, "pay:" .. tostring(text))
     SoundManager.PlaySoundUI("coin")
@@ -54,14 +55,16 @@ local function payDone(ok, text)
   end
 end
 
-local function pay(context, item)
+local function pay(context, item, button, shading)
   if paying ~= nil then return end
   local manager = PaySDKManager.Instance
   if context.net == nil or manager == nil then
     UI.Dialog.Alert(Ui.Text(2037))
     return
   end
-  paying = { context = context, item = item, left = Shop.PayTimeout }
+  paying = { context = context, item = item, left = Shop.PayTimeout, button = button, shading = shading }
+  -- Grayed while the order is open: a second tap orders nothing.
+  shading:SetGray(true)
   require("game.pay.LuaPayManager").onResult = payDone
   UI.Dialog.ShowWaiting(Ui.Text(2031))
   manager:PayAli(string.format('{"product_id":"%s","amount":%d}', item.pay.product, item.pay.amount))
@@ -100,9 +103,10 @@ local function row(parent, context, item, y)
     Ui.Label(plate.rectTransform, "Price", 104, 50, 280, 38, {
       text = "<icon name=gem w=0.5 h=0.5/> +" .. item.pay.gold .. " <icon name=coin w=0.5 h=0.5/>", rich = true, size = 24, color = Ui.Colors.gold,
     })
-    Ui.Button(plate.rectTransform, "Pay", 408, 16, 146, 64, {
+    local button, shading
+    button, shading = Ui.Button(plate.rectTransform, "Pay", 408, 16, 146, 64, {
       sprite = "button_green", key = 2038, size = 24, color = Ui.Colors.cream,
-      onClick = function() pay(context, item) end,
+      onClick = function() pay(context, item, button, shading) end,
     })
   end
 end
