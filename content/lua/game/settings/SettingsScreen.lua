@@ -18,7 +18,6 @@ local Languages = {
 local root = nil
 local languageButtons = {}
 local onLocalize = nil
-local watched = {}
 SettingsScreen.sliders = {}
 SettingsScreen.toggles = {}
 
@@ -72,11 +71,10 @@ local function slider(parent, name, x, y, value, changed)
   control.maxValue = 1
   control.value = value
   setPercent(math.floor(value * 100 + 0.5) .. "%")
-  -- Watched once a frame (see Update): a drag reports every step of the knob.
-  watched[#watched + 1] = { control = control, last = value, changed = function(v)
+  control.onValueChanged:AddListener(require("game.ui.Screens").Guard(function(v)
     setPercent(math.floor(v * 100 + 0.5) .. "%")
     changed(v)
-  end }
+  end, "settings"))
   SettingsScreen.sliders[name] = control
   return control, percent
 end
@@ -114,7 +112,6 @@ local function row(parent, name, key, y)
 end
 
 function SettingsScreen.Open(context)
-  watched = {}
   languageButtons = {}
   SettingsScreen.sliders = {}
   SettingsScreen.toggles = {}
@@ -166,18 +163,7 @@ function SettingsScreen.Open(context)
   Localization.Instance:add_Localize(onLocalize)
 end
 
-function SettingsScreen.Update()
-  for _, w in ipairs(watched) do
-    local v = w.control.value
-    if v ~= w.last then
-      w.last = v
-      w.changed(v)
-    end
-  end
-end
-
 function SettingsScreen.Close()
-  watched = {}
   if onLocalize ~= nil then
     Localization.Instance:remove_Localize(onLocalize)
     onLocalize = nil
