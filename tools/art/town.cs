@@ -438,7 +438,8 @@ static class Hud
         var paper = Col.Mix(Col.Rgb(255, 120, 70), Col.Rgb(200, 40, 40), (p.Y - 54f) / 116f);
         float rib = MathF.Abs(MathF.Sin(MathF.Asin(Math.Clamp(q.X, -1f, 1f)) * 3f));
         paper = Col.Mix(paper, Col.Rgb(140, 20, 30), MathF.Max(0f, 0.2f - rib) * 3f);
-        c = Col.Over(c, Col.Rgb(255, 220, 140, 0.5f), Col.Cover(body - 10f) * 0.5f);
+        // Warm light spilling round the paper.
+        c = Col.Over(c, Col.Rgb(255, 170, 80), 0.55f * MathF.Exp(-MathF.Max(0f, body) / 9f) * Col.Cover(d - 90f));
         c = Col.Over(c, paper, Col.Cover(body));
         c = Col.Over(c, Col.Rgb(255, 236, 170, 0.6f), Col.Cover(Vector2.Distance(p, centre + new Vector2(-12, -14)) - 16f) * 0.6f);
         // Caps and tassel.

@@ -122,7 +122,6 @@ function TownScreen.Open(context)
   local hero = context.hero
   if hero == nil then error("the town needs a hero") end
   local ui = UIManager.Instance
-  AssetBundleManager.LoadAtlas(Ui.Common)
   buildView(ui)
   hud = Ui.Fill(ui.HUDRoot, "TownHud")
   local r = hud.rectTransform

@@ -28,6 +28,8 @@ function Game.Start()
   -- Started without the boot, the bundle manager (the manifest and the icon sheet of rich texts)
   -- is not up yet.
   if AssetBundleManager.Instance == nil then AssetBundleManager.Initialize() end
+  -- The HUD sheet serves every screen: open for the whole run.
+  AssetBundleManager.LoadAtlas(require("game.ui.Ui").Common)
   require("game.settings.SettingsScreen").ApplyDebugOverlay()
   Screens.Start({ hero = nil, net = nil })
   Game.started = true
