@@ -172,6 +172,19 @@ public sealed class TownScreenTests : IDisposable
     }
 
     [Fact]
+    public void Main_run_anew_after_an_update_closes_the_town_and_starts_again_at_the_title()
+    {
+        game.EnterTown();
+        Kesh.Shell.Script.KeshLuaManager.Instance!.Init(null);
+        game.WaitForScreen("login");
+        Assert.Null(TownGame.FindUi("HUD/TownHud"));
+        Assert.Single(Scenes.AllRootObjects(), o => o.name == "BackKey");
+        game.EnterTown();
+        Assert.Equal("Aria", TownGame.TextOf(Hud + "/HeroPanel/Name"));
+        Assert.Empty(game.Errors());
+    }
+
+    [Fact]
     public void A_switch_fades_to_black_before_the_next_screen_opens_and_back_after()
     {
         game.EnterTown();

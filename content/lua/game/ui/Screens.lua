@@ -171,14 +171,20 @@ end
 
 -- The back key reaches the game through the touch input, which also repeats it while held.
 local function listenForBack()
-  local go = SceneObject("BackKey")
-  Scenes.MakePersistent(go)
-  local input = go:AddComponent(KeshTouchInput)
-  input.backButtonEventHandler = Screens.Guard(Screens.Back, "back")
+  local go = SceneObject.Find("BackKey")
+  if go == nil then
+    go = SceneObject("BackKey")
+    Scenes.MakePersistent(go)
+    go:AddComponent(KeshTouchInput)
+  end
+  go:GetComponent(KeshTouchInput).backButtonEventHandler = Screens.Guard(Screens.Back, "back")
 end
 
--- Starts the flow on a context; the first screen comes up without a fade out.
+-- Starts the flow on a context; the first screen comes up without a fade out. Started again (the
+-- scripts run anew after an update), the open screen closes first.
 function Screens.Start(context, first)
+  closeCurrent()
+  fade = nil
   Screens.context = context
   listenForBack()
   context.back = context.back or function() Screens.Show("town") end
