@@ -93,16 +93,24 @@ local function localize(entry)
   entry.component.text = text
 end
 
-local function refreshAll()
+-- Drops the labels of closed screens (and shows the others again when asked).
+local function sweep(relabel)
   local kept = {}
   for _, entry in ipairs(labels) do
     if not IsNull(entry.component) then
-      localize(entry)
+      if relabel then localize(entry) end
       kept[#kept + 1] = entry
     end
   end
   labels = kept
 end
+
+local function refreshAll()
+  sweep(true)
+end
+
+-- Screens come and go: the list is swept whenever it has doubled since the last sweep.
+local sweepAt = 256
 
 -- Every label made here changes language with the text table; destroyed ones drop out.
 local function listen()
@@ -144,6 +152,10 @@ end
 -- (or, for a fixed text, the new text).
 function Ui.Track(component, opts)
   listen()
+  if #labels >= sweepAt then
+    sweep(false)
+    sweepAt = math.max(256, 2 * #labels)
+  end
   local entry = { component = component, key = opts.key, args = opts.args or {}, raw = opts.text or "", format = opts.format }
   labels[#labels + 1] = entry
   localize(entry)
@@ -152,7 +164,6 @@ function Ui.Track(component, opts)
     localize(entry)
   end
 end
-
 
 -- A button: a sliced face, an optional icon and caption, the press shading and the shared click
 -- effect; onClick runs guarded so a fault in it reaches the screen switcher.
