@@ -282,6 +282,28 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ValueEventsOfTheWidgetsTakeScriptListeners()
+    {
+        Assert.Equal("0.25|true|ab|0.5", Eval("""
+            local heard = {}
+            local go = SceneObject("controls", RectNode)
+            local slider = go:AddComponent(Slider)
+            slider.onValueChanged:AddListener(function(v) heard[#heard + 1] = tostring(v) end)
+            slider.value = 0.25
+            local toggle = SceneObject("toggle", RectNode):AddComponent(Toggle)
+            toggle.onValueChanged:AddListener(function(on) heard[#heard + 1] = tostring(on) end)
+            toggle.isOn = not toggle.isOn
+            local field = SceneObject("field", RectNode):AddComponent(InputField)
+            field.onValueChanged:AddListener(function(t) heard[#heard + 1] = t end)
+            field.text = "ab"
+            local scroll = SceneObject("scroll", RectNode):AddComponent(ScrollView)
+            scroll.onValueChanged:AddListener(function(p) heard[#heard + 1] = tostring(p.y) end)
+            scroll.onValueChanged:Invoke(Vector2(0, 0.5))
+            return table.concat(heard, "|")
+            """));
+    }
+
+    [Fact]
     public void NativeObjectIsFreedOnceScriptsDropIt()
     {
         WeakReference weak = PushTemporary();

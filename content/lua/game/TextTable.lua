@@ -55,6 +55,15 @@ local texts = {
   [1207] = { "背包已满。", "Your bag is full.", "Túi đồ đã đầy." },
   [1208] = { "操作太频繁，请稍后再试。", "Too many requests, please wait a moment.", "Thao tác quá nhanh, hãy thử lại sau." },
 
+  -- Title screen and login.
+  [1301] = { "灯笼港物语", "Lantern Harbour Tales", "Chuyện Cảng Đèn Lồng" },
+  [1302] = { "游客登录", "Guest login", "Đăng nhập khách" },
+  [1303] = { "正在登录...", "Logging in...", "Đang đăng nhập..." },
+  [1304] = { "无法连接服务器，已进入离线模式。", "The server is not available: you play offline.", "Không kết nối được máy chủ: bạn đang chơi ngoại tuyến." },
+  [1305] = { "登录失败：{0}", "Login failed: {0}", "Đăng nhập thất bại: {0}" },
+  [1306] = { "这个界面出了问题，已经关闭。点击确定返回城镇。", "This screen ran into a problem and was closed. Press OK to return to the town.", "Màn hình này gặp sự cố và đã đóng. Nhấn OK để về thị trấn." },
+  [1307] = { "港口的灯笼已经点亮，冒险在等着你。", "The harbour lanterns are lit and adventure awaits.", "Đèn lồng bến cảng đã thắp sáng, cuộc phiêu lưu đang chờ bạn." },
+
   -- Town.
   [2001] = { "灯笼港", "Lantern Harbour", "Cảng Đèn Lồng" },
   [2002] = { "武器铺", "Weapon Shop", "Tiệm Vũ Khí" },
@@ -72,6 +81,29 @@ local texts = {
   [2014] = { "强化", "Upgrade", "Cường hóa" },
   [2015] = { "背包", "Bag", "Túi đồ" },
   [2016] = { "角色", "Character", "Nhân vật" },
+  [2017] = { "地下城", "Dungeon", "Hầm ngục" },
+  [2018] = { "商店", "Shop", "Cửa hàng" },
+  [2019] = { "分享", "Share", "Chia sẻ" },
+  [2020] = { "治疗药水", "Healing Potion", "Bình Hồi Máu" },
+  [2021] = { "恢复 50 点生命值。", "Restores 50 health.", "Hồi phục 50 máu." },
+  [2022] = { "铁剑", "Iron Sword", "Kiếm Sắt" },
+  [2023] = { "攻击力 +8，港口铁匠亲手打造。", "Attack +8, forged by the harbour smith.", "Tấn công +8, do thợ rèn bến cảng rèn." },
+  [2024] = { "幸运宝石", "Fortune Gem", "Đá May Mắn" },
+  [2025] = { "价值 1000 金币，购买后立即到账。", "Worth 1,000 gold, added at once.", "Trị giá 1.000 vàng, nhận ngay khi mua." },
+  [2026] = { "价格：{0}", "Price: {0}", "Giá: {0}" },
+  [2027] = { "按住物品图标查看详情", "Hold an item's picture to see its details", "Giữ hình vật phẩm để xem chi tiết" },
+  [2028] = { "你买下了{0}。", "You bought the {0}.", "Bạn đã mua {0}." },
+  [2029] = { "支付成功，金币已到账！", "Payment complete: the gold is yours!", "Thanh toán thành công, vàng đã về!" },
+  [2030] = { "支付失败：{0}", "Payment failed: {0}", "Thanh toán thất bại: {0}" },
+  [2031] = { "正在支付...", "Paying...", "Đang thanh toán..." },
+  [2032] = { "分享成功，谢谢！", "Shared, thank you!", "Chia sẻ thành công, cảm ơn!" },
+  [2033] = { "分享失败。", "Sharing failed.", "Chia sẻ thất bại." },
+  [2034] = { "点这里进入地下城，开始你的第一次冒险！", "Tap here to enter the dungeon and start your first adventure!", "Nhấn vào đây để vào hầm ngục và bắt đầu chuyến phiêu lưu đầu tiên!" },
+  [2035] = { "我在灯笼港冒险！", "My adventure in Lantern Harbour!", "Cuộc phiêu lưu của tôi ở Cảng Đèn Lồng!" },
+  [2036] = { "离线模式", "Offline", "Ngoại tuyến" },
+  [2037] = { "支付需要先登录账号。", "Payments need a logged-in account.", "Thanh toán cần đăng nhập tài khoản." },
+  [2038] = { "¥6 购买", "Pay ¥6", "Trả ¥6" },
+  [2039] = { "跳过", "Skip", "Bỏ qua" },
 
   -- Chat.
   [3001] = { "世界", "World", "Thế giới" },
@@ -139,6 +171,8 @@ local texts = {
   [6018] = { "玩家名称", "Player name", "Tên người chơi" },
   [6019] = { "保存", "Save", "Lưu" },
   [6020] = { "设置已保存。", "Settings saved.", "Đã lưu cài đặt." },
+  [6021] = { "静音", "Mute", "Tắt tiếng" },
+  [6022] = { "调试信息与帧率", "Debug overlay and FPS", "Gỡ lỗi và FPS" },
 }
 
 local column = Columns[English]

@@ -1,3 +1,4 @@
+using Kesh.Engine;
 using Kesh.Engine.UI;
 
 namespace Kesh.Lua;
@@ -44,6 +45,11 @@ public static class EngineUIBindList
         r => r.Class(typeof(LayoutRebuilder)),
         r => r.Class(typeof(LayoutUtility)),
         r => r.Class<UIEvent>(),
+        // The value events of sliders, toggles, input fields and scroll views.
+        r => r.Class<UIEvent<float>>(),
+        r => r.Class<UIEvent<bool>>(),
+        r => r.Class<UIEvent<string>>(),
+        r => r.Class<UIEvent<Vector2>>(),
         r => r.Class<EventSystem>(),
         r => r.Class<BaseEventData>(),
         r => r.Class<PointerEventData>(),

@@ -38,8 +38,14 @@ public sealed class Localization : SettingsAsset
         }
     }
 
-    /// <summary>Forgets the loaded asset, so that the next use reads the built-in resources again.</summary>
-    public static void ResetState() => m_instance = null;
+    /// <summary>Forgets the loaded asset, so that the next use reads the built-in resources again.
+    /// Its listeners go with it: the built-in asset is shared, and listeners of a finished run
+    /// (script functions of a closed state among them) must not hear the next run's events.</summary>
+    public static void ResetState()
+    {
+        if (m_instance is not null) m_instance.Localize = null;
+        m_instance = null;
+    }
 
     /// <summary>Calls every listener; a script listener that fails logs its error and the others still run.</summary>
     public void InvokeOnLocalize() => Localize?.Invoke();

@@ -146,6 +146,18 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_drops_the_listeners_of_the_shared_asset_so_the_next_run_does_not_call_them()
+    {
+        var old = new Counter();
+        Loc.Instance.AddOnLocalizeEvent(old);
+        Loc.ResetState();
+        var fresh = new Counter();
+        Loc.Instance.AddOnLocalizeEvent(fresh);
+        Loc.Instance.SelectedLanguage = 39;
+        Assert.Equal((0, 1), (old.Calls, fresh.Calls));
+    }
+
+    [Fact]
     public void Each_listener_hears_the_event_once_however_often_it_was_added()
     {
         var listener = new Counter();
