@@ -79,7 +79,7 @@ public sealed class CommandLineTests
     [InlineData("--scripts", "/no/such/script/folder")]
     public void Bad_options_print_the_usage_and_exit_with_2(params string[] args)
     {
-        var (code, _, err) = GameProcess.Run(args);
+        var (code, _, err) = GameProcess.Run(args, shippedPorts: true);
         Assert.Equal(2, code);
         Assert.Contains("usage: Kesh.Game", err);
     }

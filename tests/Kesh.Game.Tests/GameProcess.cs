@@ -18,11 +18,14 @@ internal static class GameProcess
         }
     }
 
-    public static (int ExitCode, string Out, string Err) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 60)
+    /// <param name="shippedPorts">start the local servers on the shipped configuration's ports; otherwise
+    /// every server whose port the arguments leave open takes a free one, so that runs side by side
+    /// (other test assemblies, other checkouts) never meet on a port</param>
+    public static (int ExitCode, string Out, string Err) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 60, bool shippedPorts = false)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ExecutablePath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in shippedPorts ? args : WithFreePorts(args)) psi.ArgumentList.Add(a);
         if (env is not null)
             foreach (var (k, v) in env)
             {
@@ -41,7 +44,21 @@ internal static class GameProcess
     }
 
     /// <summary>Starts <paramref name="executable"/> (the built game unless given) without waiting for it.</summary>
-    public static RunningGame Start(IEnumerable<string> args, string? executable = null) => new(executable ?? ExecutablePath, args);
+    public static RunningGame Start(IEnumerable<string> args, string? executable = null) => new(executable ?? ExecutablePath, WithFreePorts(args));
+
+    /// <summary>The arguments with port 0 for each local server they leave on its shipped port.</summary>
+    public static List<string> WithFreePorts(IEnumerable<string> args)
+    {
+        var list = args.ToList();
+        if (list.Contains("--no-local-servers")) return list;
+        foreach (var option in (string[])["--update-port", "--report-port", "--game-port", "--account-port"])
+        {
+            if (list.Contains(option) || (option == "--update-port" && list.Contains("--update-server"))) continue;
+            list.Add(option);
+            list.Add("0");
+        }
+        return list;
+    }
 
     /// <summary>
     /// A copy of the built game in <paramref name="folder"/> whose built-in resources and update

@@ -69,7 +69,7 @@ public sealed class LocalServersTests : IDisposable
             };
         }
 
-        var (code, output, err) = GameProcess.Run(["--headless", "--frames", "30", "--data", dataDir, .. args]);
+        var (code, output, err) = GameProcess.Run(["--headless", "--frames", "30", "--data", dataDir, .. args], shippedPorts: true);
         Assert.True(code == 2, $"exit {code}\n{err}");
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal($"Kesh.Game: port {port} ({server} server) is in use; start with {hint}", line);
@@ -140,7 +140,7 @@ public sealed class LocalServersTests : IDisposable
     [InlineData("--no-local-servers", "--game-port", "11102")]
     public void Bad_server_options_print_the_usage_and_exit_with_2(params string[] args)
     {
-        var (code, _, err) = GameProcess.Run(args);
+        var (code, _, err) = GameProcess.Run(args, shippedPorts: true);
         Assert.Equal(2, code);
         Assert.Contains("usage: Kesh.Game", err, StringComparison.Ordinal);
     }

@@ -109,7 +109,7 @@ public sealed class RealInputTests
         File.Delete(screenshot);
         var data = Directory.CreateTempSubdirectory("kesh-input-").FullName;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.ExecutablePath, "--scene", "demo", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps", "60", "--screenshot", screenshot, "--data", data })
+        foreach (var a in new[] { GameProcess.ExecutablePath, "--scene", "demo", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps", "60", "--screenshot", screenshot, "--data", data, "--no-local-servers" })
             psi.ArgumentList.Add(a);
         var log = new LiveLog();
         using var game = new Process { StartInfo = psi };
