@@ -56,7 +56,8 @@ public sealed class DungeonWorldHost : IDisposable
         ScriptHostSettings.ScriptFolder = WriteScripts(Path.Combine(root, "lua"));
         KeshLuaManager.ScriptApi = ShellBindLists.Api;
         KeshLuaManager.Instance!.Init(null);
-        Assert.True(Host.RunUntil(() => Log.Contains("DoMain2"), 2000), string.Join("\n", Log.Entries.Select(e => e.Message)));
+        // The packaged script bundle is read in the background: wait in real time, not in frames.
+        Assert.True(Host.RunRealtimeUntil(() => Log.Contains("DoMain2"), TimeSpan.FromSeconds(30), 400), string.Join("\n", Log.Entries.Select(e => e.Message)));
         Assert.DoesNotContain(Log.Entries, e => e.Kind == LogKind.Error);
     }
 
