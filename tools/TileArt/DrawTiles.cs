@@ -1,8 +1,8 @@
 // Draws the dungeon tile sheet: nine 32 x 32 tiles computed pixel by pixel from hashed noise,
 // bevels and gradients, written as an RGBA PNG with its sprite sheet beside it.
 // Run: dotnet run tools/TileArt/DrawTiles.cs -- content/bundles/map/tiles.u3d
-using System.IO.Compression;
-using System.Text;
+#:project ../ArtKit/ArtKit.csproj
+using ArtKit;
 
 const int Tile = 32;
 const int Columns = 4;
@@ -42,18 +42,11 @@ foreach (var (_, column, row, draw) in tiles)
         }
     }
 }
-File.WriteAllBytes(Path.Combine(outFolder, "dungeon_tiles.png"), Png(image, Columns * Tile, Rows * Tile));
+File.WriteAllBytes(Path.Combine(outFolder, "dungeon_tiles.png"), PngWriter.Encode(Columns * Tile, Rows * Tile, image));
 
-var sheet = new StringBuilder();
-sheet.Append("{\n  \"pixelsPerUnit\": 32,\n  \"sprites\": [\n");
-for (int i = 0; i < tiles.Length; i++)
-{
-    var t = tiles[i];
-    sheet.Append($"    {{\"name\": \"{t.Name}\", \"rect\": [{t.Column * Tile}, {t.Row * Tile}, {Tile}, {Tile}]}}");
-    sheet.Append(i + 1 < tiles.Length ? ",\n" : "\n");
-}
-sheet.Append("  ]\n}\n");
-File.WriteAllText(Path.Combine(outFolder, "dungeon_tiles.sheet.json"), sheet.ToString());
+var sheet = new SheetWriter(pixelsPerUnit: 32, padded: false);
+foreach (var (name, column, row, _) in tiles) sheet.Add(name, column * Tile, row * Tile, Tile, Tile);
+File.WriteAllText(Path.Combine(outFolder, "dungeon_tiles.sheet.json"), sheet.ToJson());
 Console.WriteLine($"wrote {tiles.Length} tiles to {outFolder}");
 return 0;
 
@@ -63,22 +56,22 @@ static Rgb Floor(int x, int y)
 {
     // Four flagstones, each its own shade, with dark grout and a light upper-left bevel.
     int sx = x / 16, sy = y / 16, lx = x % 16, ly = y % 16;
-    float stone = 0.85f + 0.3f * Hash(sx, sy, 11);
+    float stone = 0.85f + 0.3f * TileNoise.Hash(sx, sy, 11);
     var c = new Rgb(118, 110, 98).Scale(stone);
-    if (lx == 0 || ly == 0) return new Rgb(52, 48, 44).Scale(0.9f + 0.2f * Hash(x, y, 3));
+    if (lx == 0 || ly == 0) return new Rgb(52, 48, 44).Scale(0.9f + 0.2f * TileNoise.Hash(x, y, 3));
     if (lx == 1 || ly == 15) c = c.Scale(1.18f);
     if (lx == 15 || ly == 1) c = c.Scale(0.78f);
-    float grain = Noise(x, y, 4f, 21) * 0.16f + Hash(x, y, 5) * 0.08f;
+    float grain = Noise(x, y, 4f, 21) * 0.16f + TileNoise.Hash(x, y, 5) * 0.08f;
     c = c.Scale(0.9f + grain);
-    if (Hash(x, y, 7) > 0.97f) c = c.Scale(0.7f);
+    if (TileNoise.Hash(x, y, 7) > 0.97f) c = c.Scale(0.7f);
     return c;
 }
 
 static Rgb Hall(int x, int y)
 {
     // Packed earth with scattered pebbles: a corridor floor.
-    var c = new Rgb(104, 88, 66).Scale(0.85f + Noise(x, y, 6f, 31) * 0.25f + Hash(x, y, 33) * 0.1f);
-    int cx = (int)(Hash(x / 8, y / 8, 35) * 6) + x / 8 * 8 + 1, cy = (int)(Hash(x / 8, y / 8, 36) * 6) + y / 8 * 8 + 1;
+    var c = new Rgb(104, 88, 66).Scale(0.85f + Noise(x, y, 6f, 31) * 0.25f + TileNoise.Hash(x, y, 33) * 0.1f);
+    int cx = (int)(TileNoise.Hash(x / 8, y / 8, 35) * 6) + x / 8 * 8 + 1, cy = (int)(TileNoise.Hash(x / 8, y / 8, 36) * 6) + y / 8 * 8 + 1;
     int dx = x - cx, dy = y - cy;
     if (dx * dx + dy * dy <= 2) c = new Rgb(140, 132, 120).Scale(dy > 0 ? 1.1f : 0.85f);
     return c;
@@ -91,7 +84,7 @@ static Rgb Wall(int x, int y)
     int shift = course % 2 == 0 ? 0 : 8;
     int bx = (x + shift) / 16, lx = (x + shift) % 16;
     if (ly == 0 || lx == 0) return new Rgb(34, 32, 40);
-    var c = new Rgb(92, 88, 108).Scale(0.85f + 0.3f * Hash(bx, course, 41));
+    var c = new Rgb(92, 88, 108).Scale(0.85f + 0.3f * TileNoise.Hash(bx, course, 41));
     if (ly == 7) c = c.Scale(1.25f);
     if (ly == 1) c = c.Scale(0.7f);
     if (lx == 15) c = c.Scale(0.8f);
@@ -110,7 +103,7 @@ static Rgb Door(int x, int y)
         return lx == 2 && (y == 8 || y == 22) ? new Rgb(170, 170, 180) : iron;
     }
     if (lx == 0) return new Rgb(50, 30, 16);
-    float grain = 0.85f + 0.3f * Noise(plank * 7 + lx, y, 1.5f, 51) + 0.1f * Hash(plank, 0, 53);
+    float grain = 0.85f + 0.3f * Noise(plank * 7 + lx, y, 1.5f, 51) + 0.1f * TileNoise.Hash(plank, 0, 53);
     var c = new Rgb(142, 92, 48).Scale(grain);
     if (plank == 2 && lx == 4 && y is >= 13 and <= 16) c = new Rgb(200, 170, 60);
     return lx == 5 ? c.Scale(0.8f) : c;
@@ -119,7 +112,7 @@ static Rgb Door(int x, int y)
 static Rgb Stairs(int x, int y, bool up)
 {
     // Five steps with lit nosings; going up they brighten towards the top, going down they darken.
-    if (x < 2 || x > 29) return new Rgb(84, 80, 92).Scale(0.9f + 0.2f * Hash(x, y / 4, 61));
+    if (x < 2 || x > 29) return new Rgb(84, 80, 92).Scale(0.9f + 0.2f * TileNoise.Hash(x, y / 4, 61));
     int step = (y - 1) / 6, ly = (y - 1) % 6;
     if (y == 0 || y == 31) return new Rgb(40, 38, 44);
     float depth = up ? 0.55f + 0.11f * step : 1.05f - 0.15f * step;
@@ -137,7 +130,7 @@ static Rgb Water(int x, int y)
 {
     // Deep water with soft ripples drifting across.
     float wave = MathF.Sin(x * 0.45f + y * 0.2f + 2f * Noise(x, y, 8f, 71)) * 0.5f + 0.5f;
-    var c = new Rgb(28, 66, 132).Scale(0.8f + 0.35f * wave + 0.08f * Hash(x, y, 73));
+    var c = new Rgb(28, 66, 132).Scale(0.8f + 0.35f * wave + 0.08f * TileNoise.Hash(x, y, 73));
     if (wave > 0.93f) c = new Rgb(120, 170, 220);
     return c;
 }
@@ -157,92 +150,10 @@ static Rgb Chest(int x, int y)
 }
 
 static Rgb Void(int x, int y) =>
-    new Rgb(20, 18, 24).Scale(0.8f + 0.4f * Noise(x, y, 5f, 91) + (Hash(x, y, 93) > 0.96f ? 0.8f : 0f));
+    new Rgb(20, 18, 24).Scale(0.8f + 0.4f * Noise(x, y, 5f, 91) + (TileNoise.Hash(x, y, 93) > 0.96f ? 0.8f : 0f));
 
-// ---- noise ----
-
-static float Hash(int x, int y, int seed)
-{
-    uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
-    h = (h ^ (h >> 13)) * 1274126177u;
-    h ^= h >> 16;
-    return (h & 0xFFFFFF) / (float)0x1000000;
-}
-
-// Smooth value noise that wraps every 32 pixels, so a tile joins its neighbours without seams.
-static float Noise(int x, int y, float scale, int seed)
-{
-    int cells = Math.Max(1, (int)(Tile / scale));
-    float fx = x / (float)Tile * cells, fy = y / (float)Tile * cells;
-    int x0 = (int)fx, y0 = (int)fy;
-    float tx = Smooth(fx - x0), ty = Smooth(fy - y0);
-    float a = Hash(x0 % cells, y0 % cells, seed), b = Hash((x0 + 1) % cells, y0 % cells, seed);
-    float c = Hash(x0 % cells, (y0 + 1) % cells, seed), d = Hash((x0 + 1) % cells, (y0 + 1) % cells, seed);
-    return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
-}
-
-static float Smooth(float t) => t * t * (3f - 2f * t);
-
-// ---- PNG ----
-
-static byte[] Png(byte[] rgba, int width, int height)
-{
-    var raw = new MemoryStream();
-    for (int y = 0; y < height; y++)
-    {
-        raw.WriteByte(0);
-        raw.Write(rgba, y * width * 4, width * 4);
-    }
-    var packed = new MemoryStream();
-    using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) raw.WriteTo(z);
-
-    var png = new MemoryStream();
-    png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-    var header = new byte[13];
-    BigEndian(header, 0, (uint)width);
-    BigEndian(header, 4, (uint)height);
-    header[8] = 8;
-    header[9] = 6;
-    Chunk(png, "IHDR", header);
-    Chunk(png, "IDAT", packed.ToArray());
-    Chunk(png, "IEND", []);
-    return png.ToArray();
-}
-
-static void Chunk(Stream s, string type, byte[] data)
-{
-    var head = new byte[8];
-    BigEndian(head, 0, (uint)data.Length);
-    Encoding.ASCII.GetBytes(type, 0, 4, head, 4);
-    s.Write(head);
-    s.Write(data);
-    var crc = new byte[4];
-    BigEndian(crc, 0, Crc(head.AsSpan(4), data));
-    s.Write(crc);
-}
-
-static void BigEndian(byte[] b, int at, uint v)
-{
-    b[at] = (byte)(v >> 24);
-    b[at + 1] = (byte)(v >> 16);
-    b[at + 2] = (byte)(v >> 8);
-    b[at + 3] = (byte)v;
-}
-
-static uint Crc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
-{
-    uint c = 0xFFFFFFFF;
-    foreach (byte b in type) c = Step(c, b);
-    foreach (byte b in data) c = Step(c, b);
-    return c ^ 0xFFFFFFFF;
-
-    static uint Step(uint c, byte b)
-    {
-        c ^= b;
-        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        return c;
-    }
-}
+// Noise of features about scale pixels wide that wraps every tile, so a tile joins its neighbours without seams.
+static float Noise(int x, int y, float scale, int seed) => TileNoise.Noise(x, y, Tile, Math.Max(1, (int)(Tile / scale)), seed);
 
 readonly record struct Rgb(byte R, byte G, byte B)
 {

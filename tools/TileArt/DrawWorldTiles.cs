@@ -10,10 +10,9 @@
 // "coast_sea_{mask}". Mask 0 is "land" (variants "land_1".."land_3") or "sea" ("sea_1", "sea_2").
 // Roads are "road_{mask}" with N 1, E 2, S 4, W 8; docks "dock_n" .. "dock_w" name the side of
 // the land they leave from.
-using System.Buffers.Binary;
-using System.IO.Compression;
+#:project ../ArtKit/ArtKit.csproj
 using System.Numerics;
-using System.Text;
+using ArtKit;
 using static Art;
 
 const int Gutter = 2;
@@ -67,25 +66,23 @@ int smallRows = (small.Count + Columns - 1) / Columns;
 int rows = smallRows + 2;
 int width = Columns * Slot, height = rows * Slot;
 var image = new Vector4[width * height];
-var json = new StringBuilder("{\n  \"pixelsPerUnit\": 2,\n  \"sprites\": [\n");
-var entries = new List<string>();
+var sheet = new SheetWriter(pixelsPerUnit: 2, padded: false);
 for (int i = 0; i < small.Count; i++)
 {
     int ox = i % Columns * Slot + Gutter, oy = i / Columns * Slot + Gutter;
     Blit(image, width, ox, oy, Tile, small[i].Draw);
-    entries.Add($"    {{\"name\": \"{small[i].Name}\", \"rect\": [{ox}, {oy}, {Tile}, {Tile}]}}");
+    sheet.Add(small[i].Name, ox, oy, Tile, Tile);
 }
 for (int i = 0; i < buildings.Length; i++)
 {
     int ox = (2 + 2 * i) * Slot + (2 * Slot - BuildingSize) / 2, oy = smallRows * Slot + (2 * Slot - BuildingSize) / 2;
     var draw = buildings[i].Draw;
     Blit(image, width, ox, oy, BuildingSize, (x, y) => draw(x * BuildingScale, y * BuildingScale));
-    entries.Add($"    {{\"name\": \"{buildings[i].Name}\", \"rect\": [{ox}, {oy}, {BuildingSize}, {BuildingSize}]}}");
+    sheet.Add(buildings[i].Name, ox, oy, BuildingSize, BuildingSize);
 }
-json.AppendJoin(",\n", entries).Append("\n  ]\n}\n");
-File.WriteAllBytes(Path.Combine(outFolder, "world_tiles.png"), Png.Encode(width, height, image));
-File.WriteAllText(Path.Combine(outFolder, "world_tiles.sheet.json"), json.ToString());
-Console.WriteLine($"wrote {entries.Count} sprites on a {width} x {height} sheet to {outFolder}");
+File.WriteAllBytes(Path.Combine(outFolder, "world_tiles.png"), PngWriter.Encode(width, height, image));
+File.WriteAllText(Path.Combine(outFolder, "world_tiles.sheet.json"), sheet.ToJson());
+Console.WriteLine($"wrote {sheet.Count} sprites on a {width} x {height} sheet to {outFolder}");
 return 0;
 
 // Draws one sprite supersampled 4 x 4, then repeats its edge pixels into the gutter so a filtered
@@ -154,7 +151,7 @@ static class Ground
         }
         // Positive out at sea, negative inland; the wobble repeats every tile, so tiles still join.
         float g = land ? -d : d;
-        g += 2.4f * (Tex.Noise(x, y, 4, 5) * 2f - 1f) + 1.2f * (Tex.Noise(x, y, 8, 6) * 2f - 1f);
+        g += 2.4f * (TileNoise.Noise(x, y, Tile, 4, 5) * 2f - 1f) + 1.2f * (TileNoise.Noise(x, y, Tile, 8, 6) * 2f - 1f);
         var c = Band(x, y, g);
         if (variant > 0 && mask == 0) c = land ? Tex.GrassDetail(c, x, y, variant) : Tex.SeaDetail(c, x, y, variant);
         return c;
@@ -181,39 +178,39 @@ static class Ground
 /// <summary>The materials: each repeats every tile, so any two tiles meet without a seam.</summary>
 static class Tex
 {
-    public static readonly Vector4 Foam = Rgb(0xe4f0ea);
+    public static readonly Vector4 Foam = Colour.Hex(0xe4f0ea);
 
     public static Vector4 Grass(float x, float y)
     {
-        float n = 0.9f + 0.08f * Noise(x, y, 4, 11) + 0.06f * Noise(x, y, 16, 12);
-        var c = Rgb(0x58a040) * n;
+        float n = 0.9f + 0.08f * TileNoise.Noise(x, y, Tile, 4, 11) + 0.06f * TileNoise.Noise(x, y, Tile, 16, 12);
+        var c = Colour.Hex(0x58a040) * n;
         int px = (int)x, py = (int)y;
-        float h = Hash(px, py, 13);
+        float h = TileNoise.Hash(px, py, 13);
         if (h > 0.96f) c *= 0.88f;
-        else if (h < 0.025f) c = Vector4.Lerp(c, Rgb(0x8cc860), 0.4f);
-        return Opaque(c);
+        else if (h < 0.025f) c = Vector4.Lerp(c, Colour.Hex(0x8cc860), 0.4f);
+        return Colour.Opaque(c);
     }
 
     public static Vector4 Sand(float x, float y)
     {
-        var c = Rgb(0xe2cc92) * (0.95f + 0.07f * Noise(x, y, 8, 21));
-        if (Hash((int)x, (int)y, 23) > 0.94f) c *= 0.9f;
-        return Opaque(c);
+        var c = Colour.Hex(0xe2cc92) * (0.95f + 0.07f * TileNoise.Noise(x, y, Tile, 8, 21));
+        if (TileNoise.Hash((int)x, (int)y, 23) > 0.94f) c *= 0.9f;
+        return Colour.Opaque(c);
     }
 
-    public static Vector4 WetSand(float x, float y) => Opaque(Rgb(0xc2aa76) * (0.96f + 0.06f * Noise(x, y, 8, 21)));
+    public static Vector4 WetSand(float x, float y) => Colour.Opaque(Colour.Hex(0xc2aa76) * (0.96f + 0.06f * TileNoise.Noise(x, y, Tile, 8, 21)));
 
     /// <summary>Water from the shallows (depth 0) to the open sea (depth 1), with soft wave crests.</summary>
     public static Vector4 Water(float x, float y, float depth)
     {
-        var shallow = Rgb(0x4eb2bc);
-        var deep = Rgb(0x1e4a8c);
+        var shallow = Colour.Hex(0x4eb2bc);
+        var deep = Colour.Hex(0x1e4a8c);
         var c = Vector4.Lerp(shallow, deep, depth * (2f - depth));
         float swell = MathF.Sin(MathF.Tau * (x / Tile + 0.25f * MathF.Sin(MathF.Tau * 2f * y / Tile)));
-        c *= 0.96f + 0.05f * swell + 0.04f * Noise(x, y, 8, 31);
+        c *= 0.96f + 0.05f * swell + 0.04f * TileNoise.Noise(x, y, Tile, 8, 31);
         float crest = MathF.Sin(MathF.Tau * (2f * x / Tile + y / Tile)) * MathF.Sin(MathF.Tau * 4f * y / Tile);
-        if (crest > 0.86f) c = Vector4.Lerp(c, Rgb(0x9cc8e4), 0.35f * (crest - 0.86f) / 0.14f);
-        return Opaque(c);
+        if (crest > 0.86f) c = Vector4.Lerp(c, Colour.Hex(0x9cc8e4), 0.35f * (crest - 0.86f) / 0.14f);
+        return Colour.Opaque(c);
     }
 
     public static Vector4 GrassDetail(Vector4 c, float x, float y, int variant)
@@ -222,57 +219,29 @@ static class Tex
         var p = new Vector2(x, y);
         for (int k = 0; k < 3; k++)
         {
-            var at = new Vector2(7f + 18f * Hash(k, variant, 41), 7f + 18f * Hash(k, variant, 43));
+            var at = new Vector2(7f + 18f * TileNoise.Hash(k, variant, 41), 7f + 18f * TileNoise.Hash(k, variant, 43));
             float r = Vector2.Distance(p, at);
-            if (variant == 1 && k < 2 && r < 1.3f) return Opaque(k == 1 ? Rgb(0xf4e870) : Rgb(0xf0f0f4));
-            if (variant == 2 && MathF.Abs(x - at.X) < 0.6f + (at.Y - y) * 0.15f && y > at.Y - 4f && y < at.Y) return Opaque(Rgb(0x3a7a30));
-            if (variant == 3 && r < 2.2f) return Opaque(Rgb(0x9a968a) * (y < at.Y ? 1.15f : 0.85f));
+            if (variant == 1 && k < 2 && r < 1.3f) return Colour.Opaque(k == 1 ? Colour.Hex(0xf4e870) : Colour.Hex(0xf0f0f4));
+            if (variant == 2 && MathF.Abs(x - at.X) < 0.6f + (at.Y - y) * 0.15f && y > at.Y - 4f && y < at.Y) return Colour.Opaque(Colour.Hex(0x3a7a30));
+            if (variant == 3 && r < 2.2f) return Colour.Opaque(Colour.Hex(0x9a968a) * (y < at.Y ? 1.15f : 0.85f));
         }
         return c;
     }
 
     public static Vector4 SeaDetail(Vector4 c, float x, float y, int variant)
     {
-        var at = new Vector2(8f + 16f * Hash(variant, 1, 51), 8f + 16f * Hash(variant, 2, 53));
+        var at = new Vector2(8f + 16f * TileNoise.Hash(variant, 1, 51), 8f + 16f * TileNoise.Hash(variant, 2, 53));
         float dx = x - at.X, dy = y - at.Y;
         // A short bright crest curving over a darker trough.
-        if (MathF.Abs(dy + 0.04f * dx * dx) < 0.7f && MathF.Abs(dx) < 5f) return Vector4.Lerp(c, Rgb(0xcfe6f4), 0.6f);
-        if (MathF.Abs(dy - 1.4f + 0.04f * dx * dx) < 0.6f && MathF.Abs(dx) < 4f) return Opaque(c * 0.85f);
+        if (MathF.Abs(dy + 0.04f * dx * dx) < 0.7f && MathF.Abs(dx) < 5f) return Vector4.Lerp(c, Colour.Hex(0xcfe6f4), 0.6f);
+        if (MathF.Abs(dy - 1.4f + 0.04f * dx * dx) < 0.6f && MathF.Abs(dx) < 4f) return Colour.Opaque(c * 0.85f);
         return c;
-    }
-
-    public static Vector4 Rgb(int hex) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, 1f);
-
-    public static Vector4 Opaque(Vector4 c) => new(Math.Clamp(c.X, 0f, 1f), Math.Clamp(c.Y, 0f, 1f), Math.Clamp(c.Z, 0f, 1f), 1f);
-
-    public static float Hash(int x, int y, int seed)
-    {
-        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0x1000000;
-    }
-
-    /// <summary>Smooth value noise of <paramref name="cells"/> cells per tile side, repeating every tile.</summary>
-    public static float Noise(float x, float y, int cells, int seed)
-    {
-        float fx = x / Tile * cells, fy = y / Tile * cells;
-        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
-        float tx = fx - x0, ty = fy - y0;
-        tx = tx * tx * (3f - 2f * tx);
-        ty = ty * ty * (3f - 2f * ty);
-        int Wrap(int v) => ((v % cells) + cells) % cells;
-        float a = Hash(Wrap(x0), Wrap(y0), seed), b = Hash(Wrap(x0 + 1), Wrap(y0), seed);
-        float c = Hash(Wrap(x0), Wrap(y0 + 1), seed), d = Hash(Wrap(x0 + 1), Wrap(y0 + 1), seed);
-        return a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty;
     }
 }
 
-/// <summary>Shapes by signed distance: negative inside, coverage from the distance over one pixel.</summary>
+/// <summary>The tile shapes by signed distance (negative inside), and painting them with an outline or as a shadow.</summary>
 static class Shape
 {
-    public static float Circle(Vector2 p, float cx, float cy, float r) => Vector2.Distance(p, new Vector2(cx, cy)) - r;
-
     public static float Ellipse(Vector2 p, float cx, float cy, float rx, float ry)
     {
         var q = new Vector2((p.X - cx) / rx, (p.Y - cy) / ry);
@@ -295,50 +264,21 @@ static class Shape
         return Vector2.Distance(p, a + ab * t) - r;
     }
 
-    /// <summary>A convex or concave polygon (points as x, y pairs).</summary>
-    public static float Polygon(Vector2 p, params float[] xy)
-    {
-        int n = xy.Length / 2;
-        float d = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = n - 1; i < n; j = i++)
-        {
-            var a = new Vector2(xy[2 * i], xy[2 * i + 1]);
-            var b = new Vector2(xy[2 * j], xy[2 * j + 1]);
-            var e = b - a;
-            float t = Math.Clamp(Vector2.Dot(p - a, e) / e.LengthSquared(), 0f, 1f);
-            d = MathF.Min(d, Vector2.Distance(p, a + e * t));
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside ? -d : d;
-    }
-
-    public static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
-
     /// <summary>Paints <paramref name="fill"/> inside, ringed by an outline of <paramref name="line"/> pixels.</summary>
     public static Vector4 Paint(Vector4 under, float d, Vector4 fill, Vector4 ink, float line = 1.2f)
     {
-        under = Over(under, ink, Cover(d - line));
-        return Over(under, fill, Cover(d));
-    }
-
-    public static Vector4 Over(Vector4 under, Vector4 top, float alpha)
-    {
-        float a = top.W * alpha;
-        float outA = a + under.W * (1f - a);
-        if (outA <= 0f) return Vector4.Zero;
-        var rgb = (new Vector3(top.X, top.Y, top.Z) * a + new Vector3(under.X, under.Y, under.Z) * under.W * (1f - a)) / outA;
-        return new Vector4(rgb, outA);
+        under = Colour.Over(under, ink, Sdf.Cover(d - line));
+        return Colour.Over(under, fill, Sdf.Cover(d));
     }
 
     public static Vector4 Shadow(Vector4 under, float d, float strength = 0.3f) =>
-        Over(under, new Vector4(0.05f, 0.08f, 0.04f, 1f), strength * Math.Clamp(0.5f - d / 2.5f, 0f, 1f));
+        Colour.Over(under, new Vector4(0.05f, 0.08f, 0.04f, 1f), strength * Math.Clamp(0.5f - d / 2.5f, 0f, 1f));
 }
 
 /// <summary>What stands on the ground: transparent around, so the ground tile shows through.</summary>
 static class Decor
 {
-    private static readonly Vector4 Ink = Tex.Rgb(0x2a2420);
+    private static readonly Vector4 Ink = Colour.Hex(0x2a2420);
 
     public static Vector4 Mountain(float x, float y, int variant)
     {
@@ -347,16 +287,16 @@ static class Decor
         float s = variant == 0 ? 1f : 0.82f, ox = variant == 0 ? 0f : 2f;
         c = Shape.Shadow(c, Shape.Ellipse(p, 17f, 28f, 14f, 3.2f), 0.35f);
         float apex = 16f + ox, top = 28f - 23f * s;
-        float back = Shape.Polygon(p, 18f + ox, 28f, 24f + ox, 11f + 4f * (1 - s), 31f, 28f);
-        c = Shape.Paint(c, back, Tex.Rgb(0x7c7064), Ink);
-        float peak = Shape.Polygon(p, 2f + ox, 28f, apex, top, 28f + ox * 0.5f, 28f);
+        float back = Sdf.Polygon(p, 18f + ox, 28f, 24f + ox, 11f + 4f * (1 - s), 31f, 28f);
+        c = Shape.Paint(c, back, Colour.Hex(0x7c7064), Ink);
+        float peak = Sdf.Polygon(p, 2f + ox, 28f, apex, top, 28f + ox * 0.5f, 28f);
         // Lit from the upper left: the left face bright, the right face in shade.
         bool left = (x - apex) * (28f - top) < (y - top) * -2f;
-        var rock = left ? Tex.Rgb(0xaa9e8e) : Tex.Rgb(0x7a6e62);
-        rock *= 0.94f + 0.08f * Tex.Noise(x, y, 8, 61);
+        var rock = left ? Colour.Hex(0xaa9e8e) : Colour.Hex(0x7a6e62);
+        rock *= 0.94f + 0.08f * TileNoise.Noise(x, y, Tile, 8, 61);
         float snowLine = top + 7f * s + 1.5f * MathF.Sin(x * 1.3f);
-        if (y < snowLine) rock = left ? Tex.Rgb(0xf4f6fa) : Tex.Rgb(0xc8d0dc);
-        return Shape.Paint(c, peak, Tex.Opaque(rock), Ink);
+        if (y < snowLine) rock = left ? Colour.Hex(0xf4f6fa) : Colour.Hex(0xc8d0dc);
+        return Shape.Paint(c, peak, Colour.Opaque(rock), Ink);
     }
 
     public static Vector4 Forest(float x, float y, int variant)
@@ -369,10 +309,10 @@ static class Decor
         foreach (var (tx, ty, r) in trees.OrderBy(t => t.Item2))
         {
             c = Shape.Shadow(c, Shape.Ellipse(p, tx + 2f, ty + r + 1.5f, r, 2.2f), 0.35f);
-            c = Shape.Paint(c, Shape.Box(p, tx - 1.2f, ty + r - 3f, tx + 1.2f, ty + r + 1.5f), Tex.Rgb(0x6a4424), Ink, 0.8f);
+            c = Shape.Paint(c, Shape.Box(p, tx - 1.2f, ty + r - 3f, tx + 1.2f, ty + r + 1.5f), Colour.Hex(0x6a4424), Ink, 0.8f);
             float lit = Math.Clamp(((tx - 2f - x) + (ty - 3f - y)) / (2.5f * r) + 0.5f, 0f, 1f);
-            var leaf = Vector4.Lerp(Tex.Rgb(0x2c6a30), Tex.Rgb(0x5aa044), lit) * (0.92f + 0.12f * Tex.Noise(x, y, 8, 71));
-            c = Shape.Paint(c, Shape.Circle(p, tx, ty, r), Tex.Opaque(leaf), Tex.Rgb(0x163a1a));
+            var leaf = Vector4.Lerp(Colour.Hex(0x2c6a30), Colour.Hex(0x5aa044), lit) * (0.92f + 0.12f * TileNoise.Noise(x, y, Tile, 8, 71));
+            c = Shape.Paint(c, Sdf.Circle(p, tx, ty, r), Colour.Opaque(leaf), Colour.Hex(0x163a1a));
         }
         return c;
     }
@@ -386,8 +326,8 @@ static class Decor
             // The lower half of each mound is cut off flat, where it meets the grass.
             float mound = MathF.Max(Shape.Ellipse(p, hx, hy, rx, ry), y - hy - 1.5f);
             float lit = Math.Clamp((hx - x) / rx * 0.5f + 0.5f, 0f, 1f);
-            var fill = Vector4.Lerp(Tex.Rgb(0x6a8c3c), Tex.Rgb(0xa4c468), lit);
-            c = Shape.Paint(c, mound, fill, Tex.Rgb(0x3a5224), 1f);
+            var fill = Vector4.Lerp(Colour.Hex(0x6a8c3c), Colour.Hex(0xa4c468), lit);
+            c = Shape.Paint(c, mound, fill, Colour.Hex(0x3a5224), 1f);
         }
         return c;
     }
@@ -396,14 +336,14 @@ static class Decor
     public static Vector4 Road(float x, float y, int mask)
     {
         var p = new Vector2(x, y);
-        float d = Shape.Circle(p, 16f, 16f, 3.6f);
+        float d = Sdf.Circle(p, 16f, 16f, 3.6f);
         (float, float)[] ends = [(16f, -1f), (33f, 16f), (16f, 33f), (-1f, 16f)];
         for (int k = 0; k < 4; k++)
             if ((mask & (1 << k)) != 0) d = MathF.Min(d, Shape.Segment(p, 16f, 16f, ends[k].Item1, ends[k].Item2, 3.2f));
-        var dirt = Tex.Rgb(0xb48c5a) * (0.93f + 0.1f * Tex.Noise(x, y, 8, 81));
-        if (Tex.Hash((int)x, (int)y, 83) > 0.9f) dirt *= 0.88f;
-        var c = Shape.Over(Vector4.Zero, Tex.Rgb(0x6e5232), 0.85f * Shape.Cover(d - 1f));
-        return Shape.Over(c, Tex.Opaque(dirt), Shape.Cover(d));
+        var dirt = Colour.Hex(0xb48c5a) * (0.93f + 0.1f * TileNoise.Noise(x, y, Tile, 8, 81));
+        if (TileNoise.Hash((int)x, (int)y, 83) > 0.9f) dirt *= 0.88f;
+        var c = Colour.Over(Vector4.Zero, Colour.Hex(0x6e5232), 0.85f * Sdf.Cover(d - 1f));
+        return Colour.Over(c, Colour.Opaque(dirt), Sdf.Cover(d));
     }
 
     /// <summary>A plank pier leaving the land on the given side (0 north, 1 east, 2 south, 3 west).</summary>
@@ -414,26 +354,26 @@ static class Decor
         var p = new Vector2(u, v);
         var c = Shape.Shadow(Vector4.Zero, Shape.Box(p, 12.5f, 0f, 22.5f, 25.5f), 0.4f);
         foreach (float post in new[] { 11.5f, 20.5f })
-            c = Shape.Paint(c, Shape.Circle(p, post, 24f, 1.6f), Tex.Rgb(0x4a3018), Ink, 0.6f);
+            c = Shape.Paint(c, Sdf.Circle(p, post, 24f, 1.6f), Colour.Hex(0x4a3018), Ink, 0.6f);
         float deck = Shape.Box(p, 11f, -2f, 21f, 24f, 0.8f);
-        var wood = Tex.Rgb(0xa8784a) * (0.92f + 0.1f * Tex.Noise(u, v, 4, 91));
+        var wood = Colour.Hex(0xa8784a) * (0.92f + 0.1f * TileNoise.Noise(u, v, Tile, 4, 91));
         if ((int)v % 4 == 0) wood *= 0.72f;
-        return Shape.Paint(c, deck, Tex.Opaque(wood), Tex.Rgb(0x4a3018), 1f);
+        return Shape.Paint(c, deck, Colour.Opaque(wood), Colour.Hex(0x4a3018), 1f);
     }
 }
 
 /// <summary>The route: dots over land, dashes over sea, the boat where it waits.</summary>
 static class Markers
 {
-    private static readonly Vector4 Red = Tex.Rgb(0xd83828);
-    private static readonly Vector4 White = Tex.Rgb(0xfafafa);
-    private static readonly Vector4 Navy = Tex.Rgb(0x14284a);
+    private static readonly Vector4 Red = Colour.Hex(0xd83828);
+    private static readonly Vector4 White = Colour.Hex(0xfafafa);
+    private static readonly Vector4 Navy = Colour.Hex(0x14284a);
 
     public static Vector4 Dot(float x, float y)
     {
         var p = new Vector2(x, y);
-        var c = Shape.Shadow(Vector4.Zero, Shape.Circle(p, 17f, 17.5f, 4.5f), 0.45f);
-        return Shape.Paint(c, Shape.Circle(p, 16f, 16f, 4f), Red, White, 1.6f);
+        var c = Shape.Shadow(Vector4.Zero, Sdf.Circle(p, 17f, 17.5f, 4.5f), 0.45f);
+        return Shape.Paint(c, Sdf.Circle(p, 16f, 16f, 4f), Red, White, 1.6f);
     }
 
     public static Vector4 Dash(float x, float y, bool horizontal)
@@ -445,55 +385,55 @@ static class Markers
     public static Vector4 Boat(float x, float y)
     {
         var p = new Vector2(x, y);
-        var c = Shape.Over(Vector4.Zero, Tex.Rgb(0xe4f0ea), 0.7f * Shape.Cover(Shape.Ellipse(p, 16f, 26.5f, 13f, 2.2f)));
-        float hull = Shape.Polygon(p, 4f, 20f, 28f, 20f, 24f, 26f, 8f, 26f);
-        c = Shape.Paint(c, hull, Tex.Rgb(0x8a5228), Navy);
-        c = Shape.Paint(c, Shape.Box(p, 15.2f, 4f, 16.8f, 20f), Tex.Rgb(0x5a3a1c), Navy, 0.6f);
-        c = Shape.Paint(c, Shape.Polygon(p, 17.5f, 5f, 26f, 18.5f, 17.5f, 18.5f), White, Navy);
-        c = Shape.Paint(c, Shape.Polygon(p, 14.5f, 8f, 14.5f, 18.5f, 7.5f, 18.5f), Tex.Rgb(0xe8e0cc), Navy);
-        return Shape.Paint(c, Shape.Polygon(p, 16.8f, 2.5f, 22f, 4.2f, 16.8f, 6f), Red, Navy, 0.6f);
+        var c = Colour.Over(Vector4.Zero, Colour.Hex(0xe4f0ea), 0.7f * Sdf.Cover(Shape.Ellipse(p, 16f, 26.5f, 13f, 2.2f)));
+        float hull = Sdf.Polygon(p, 4f, 20f, 28f, 20f, 24f, 26f, 8f, 26f);
+        c = Shape.Paint(c, hull, Colour.Hex(0x8a5228), Navy);
+        c = Shape.Paint(c, Shape.Box(p, 15.2f, 4f, 16.8f, 20f), Colour.Hex(0x5a3a1c), Navy, 0.6f);
+        c = Shape.Paint(c, Sdf.Polygon(p, 17.5f, 5f, 26f, 18.5f, 17.5f, 18.5f), White, Navy);
+        c = Shape.Paint(c, Sdf.Polygon(p, 14.5f, 8f, 14.5f, 18.5f, 7.5f, 18.5f), Colour.Hex(0xe8e0cc), Navy);
+        return Shape.Paint(c, Sdf.Polygon(p, 16.8f, 2.5f, 22f, 4.2f, 16.8f, 6f), Red, Navy, 0.6f);
     }
 }
 
 /// <summary>The map's buildings on a 48-pixel grid, standing on the cell's middle.</summary>
 static class Buildings
 {
-    private static readonly Vector4 Ink = Tex.Rgb(0x2a1a12);
-    private static readonly Vector4 Wall = Tex.Rgb(0xeedcb4);
+    private static readonly Vector4 Ink = Colour.Hex(0x2a1a12);
+    private static readonly Vector4 Wall = Colour.Hex(0xeedcb4);
 
     public static Vector4 Town(float x, float y)
     {
         var p = new Vector2(x, y);
         var c = Shape.Shadow(Vector4.Zero, Shape.Ellipse(p, 25f, 41f, 19f, 4.5f), 0.4f);
-        c = House(c, p, 8f, 20f, 22f, 34f, Tex.Rgb(0xb8402c));
-        c = House(c, p, 24f, 12f, 40f, 28f, Tex.Rgb(0xc85a30));
-        return House(c, p, 15f, 26f, 33f, 42f, Tex.Rgb(0xa83426));
+        c = House(c, p, 8f, 20f, 22f, 34f, Colour.Hex(0xb8402c));
+        c = House(c, p, 24f, 12f, 40f, 28f, Colour.Hex(0xc85a30));
+        return House(c, p, 15f, 26f, 33f, 42f, Colour.Hex(0xa83426));
     }
 
     public static Vector4 Port(float x, float y)
     {
         var p = new Vector2(x, y);
         var c = Shape.Shadow(Vector4.Zero, Shape.Ellipse(p, 24f, 41f, 20f, 4.5f), 0.4f);
-        c = House(c, p, 4f, 24f, 26f, 42f, Tex.Rgb(0x2e6aa8));
+        c = House(c, p, 4f, 24f, 26f, 42f, Colour.Hex(0x2e6aa8));
         // A lighthouse: striped tower, lamp room, red cap.
-        float tower = Shape.Polygon(p, 31f, 42f, 33.5f, 14f, 38.5f, 14f, 41f, 42f);
-        var stripe = ((int)(y / 5f)) % 2 == 0 ? Tex.Rgb(0xf2f2f2) : Tex.Rgb(0xc83a2c);
+        float tower = Sdf.Polygon(p, 31f, 42f, 33.5f, 14f, 38.5f, 14f, 41f, 42f);
+        var stripe = ((int)(y / 5f)) % 2 == 0 ? Colour.Hex(0xf2f2f2) : Colour.Hex(0xc83a2c);
         c = Shape.Paint(c, tower, stripe, Ink);
-        c = Shape.Paint(c, Shape.Box(p, 32.5f, 8.5f, 39.5f, 14f, 0.8f), Tex.Rgb(0xffe070), Ink);
-        c = Shape.Paint(c, Shape.Polygon(p, 31.5f, 9f, 36f, 3f, 40.5f, 9f), Tex.Rgb(0xc83a2c), Ink);
+        c = Shape.Paint(c, Shape.Box(p, 32.5f, 8.5f, 39.5f, 14f, 0.8f), Colour.Hex(0xffe070), Ink);
+        c = Shape.Paint(c, Sdf.Polygon(p, 31.5f, 9f, 36f, 3f, 40.5f, 9f), Colour.Hex(0xc83a2c), Ink);
         // An anchor on the warehouse wall.
         float anchor = MathF.Min(Shape.Segment(p, 15f, 31.5f, 15f, 39f, 0.8f), Shape.Segment(p, 12.5f, 33f, 17.5f, 33f, 0.7f));
-        anchor = MathF.Min(anchor, MathF.Abs(Shape.Circle(p, 15f, 36f, 3.2f)) - 0.7f + MathF.Max(0f, 36f - y));
-        return Shape.Over(c, Tex.Rgb(0x1e3e66), Shape.Cover(anchor));
+        anchor = MathF.Min(anchor, MathF.Abs(Sdf.Circle(p, 15f, 36f, 3.2f)) - 0.7f + MathF.Max(0f, 36f - y));
+        return Colour.Over(c, Colour.Hex(0x1e3e66), Sdf.Cover(anchor));
     }
 
     public static Vector4 Castle(float x, float y)
     {
         var p = new Vector2(x, y);
         var c = Shape.Shadow(Vector4.Zero, Shape.Ellipse(p, 25f, 42f, 21f, 4.5f), 0.4f);
-        var stone = Tex.Rgb(0xb4b0a8) * (0.95f + 0.08f * Tex.Noise(x, y, 8, 101));
+        var stone = Colour.Hex(0xb4b0a8) * (0.95f + 0.08f * TileNoise.Noise(x, y, Tile, 8, 101));
         if (((int)y % 5 == 0) || (((int)(x + ((int)(y / 5f) % 2) * 3f)) % 6 == 0)) stone *= 0.86f;
-        stone = Tex.Opaque(stone);
+        stone = Colour.Opaque(stone);
         float keep = MathF.Min(Shape.Box(p, 10f, 22f, 38f, 42f), Battlements(p, 10f, 38f, 22f));
         c = Shape.Paint(c, keep, stone, Ink);
         foreach (float tx in new[] { 6f, 42f })
@@ -501,9 +441,9 @@ static class Buildings
             float tower = MathF.Min(Shape.Box(p, tx - 5f, 14f, tx + 5f, 42f), Battlements(p, tx - 5f, tx + 5f, 14f));
             c = Shape.Paint(c, tower, stone * 0.92f + new Vector4(0, 0, 0, 0.08f), Ink);
         }
-        c = Shape.Paint(c, Shape.Box(p, 20f, 31f, 28f, 42f, 3.5f), Tex.Rgb(0x4a2e1a), Ink, 0.8f);
-        c = Shape.Paint(c, Shape.Box(p, 23.3f, 6f, 24.7f, 22f), Tex.Rgb(0x5a3a1c), Ink, 0.6f);
-        return Shape.Paint(c, Shape.Polygon(p, 24.7f, 6f, 34f, 9f, 24.7f, 12f), Tex.Rgb(0xd83828), Ink, 0.8f);
+        c = Shape.Paint(c, Shape.Box(p, 20f, 31f, 28f, 42f, 3.5f), Colour.Hex(0x4a2e1a), Ink, 0.8f);
+        c = Shape.Paint(c, Shape.Box(p, 23.3f, 6f, 24.7f, 22f), Colour.Hex(0x5a3a1c), Ink, 0.6f);
+        return Shape.Paint(c, Sdf.Polygon(p, 24.7f, 6f, 34f, 9f, 24.7f, 12f), Colour.Hex(0xd83828), Ink, 0.8f);
     }
 
     private static float Battlements(Vector2 p, float x0, float x1, float top)
@@ -518,9 +458,9 @@ static class Buildings
         float mid = (y0 + y1) / 2f;
         c = Shape.Paint(c, Shape.Box(p, x0 + 1.5f, mid - 1f, x1 - 1.5f, y1), Wall, Ink);
         float cx = (x0 + x1) / 2f;
-        c = Shape.Paint(c, Shape.Polygon(p, x0, mid + 1f, cx, y0, x1, mid + 1f), roof * (p.X < cx ? 1.08f : 0.9f) + new Vector4(0, 0, 0, 1f - roof.W), Ink);
-        c = Shape.Paint(c, Shape.Box(p, cx - 2f, y1 - 6f, cx + 2f, y1), Tex.Rgb(0x5a3418), Ink, 0.6f);
-        return Shape.Paint(c, Shape.Box(p, x0 + 3.5f, mid + 2.5f, x0 + 6.5f, mid + 5.5f), Tex.Rgb(0x8ab8d8), Ink, 0.6f);
+        c = Shape.Paint(c, Sdf.Polygon(p, x0, mid + 1f, cx, y0, x1, mid + 1f), roof * (p.X < cx ? 1.08f : 0.9f) + new Vector4(0, 0, 0, 1f - roof.W), Ink);
+        c = Shape.Paint(c, Shape.Box(p, cx - 2f, y1 - 6f, cx + 2f, y1), Colour.Hex(0x5a3418), Ink, 0.6f);
+        return Shape.Paint(c, Shape.Box(p, x0 + 3.5f, mid + 2.5f, x0 + 6.5f, mid + 5.5f), Colour.Hex(0x8ab8d8), Ink, 0.6f);
     }
 }
 
@@ -528,59 +468,4 @@ static class Buildings
 static class Art
 {
     public const int Tile = 32;
-}
-
-static class Png
-{
-    public static byte[] Encode(int width, int height, Vector4[] pixels)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++)
-            {
-                var c = pixels[y * width + x];
-                raw.Write([Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)]);
-            }
-        }
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) raw.WriteTo(z);
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(typed));
-        s.Write(crc);
-    }
-
-    private static uint Crc(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
-    }
 }

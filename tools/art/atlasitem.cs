@@ -3,10 +3,9 @@
 // top-to-bottom shade. Run from the repository root:
 //     dotnet run tools/art/atlasitem.cs
 // It writes content/bundles/atlasitem.u3d/atlasitem.png and atlasitem.sheet.json.
-using System.Buffers.Binary;
-using System.IO.Compression;
+#:project ../ArtKit/ArtKit.csproj
 using System.Numerics;
-using System.Text;
+using ArtKit;
 
 const int Cell = 64;
 const int Gutter = 2;
@@ -21,183 +20,12 @@ var icons = new (string Name, Action<Canvas> Draw)[]
     ("gem", Items.Gem), ("scroll", Items.Scroll), ("key", Items.Key), ("ring", Items.Ring),
 };
 
-int rows = (icons.Length + Columns - 1) / Columns;
-int stride = Cell + 2 * Gutter;
-var sheet = new Vector4[Columns * stride * rows * stride];
-int sheetWidth = Columns * stride, sheetHeight = rows * stride;
-var json = new StringBuilder("{\n  \"pixelsPerUnit\": 100,\n  \"sprites\": [\n");
-for (int i = 0; i < icons.Length; i++)
-{
-    var canvas = new Canvas(Cell);
-    icons[i].Draw(canvas);
-    int ox = (i % Columns) * stride + Gutter, oy = (i / Columns) * stride + Gutter;
-    for (int y = 0; y < Cell; y++)
-        for (int x = 0; x < Cell; x++)
-            sheet[(oy + y) * sheetWidth + ox + x] = canvas.Pixels[y * Cell + x];
-    json.Append($"    {{ \"name\": \"{icons[i].Name}\", \"rect\": [{ox}, {oy}, {Cell}, {Cell}] }}{(i + 1 < icons.Length ? "," : "")}\n");
-}
-json.Append("  ]\n}\n");
-
+var (sheet, sheetWidth, sheetHeight, json) = SpriteGrid.Draw(icons, Cell, Gutter, Columns, pixelsPerUnit: 100);
 var folder = Path.Combine("content", "bundles", "atlasitem.u3d");
 Directory.CreateDirectory(folder);
-File.WriteAllBytes(Path.Combine(folder, "atlasitem.png"), Png.Encode(sheetWidth, sheetHeight, sheet));
-File.WriteAllText(Path.Combine(folder, "atlasitem.sheet.json"), json.ToString());
+File.WriteAllBytes(Path.Combine(folder, "atlasitem.png"), PngWriter.Encode(sheetWidth, sheetHeight, sheet));
+File.WriteAllText(Path.Combine(folder, "atlasitem.sheet.json"), json.ToJson());
 Console.WriteLine($"{icons.Length} icons on a {sheetWidth}x{sheetHeight} sheet");
-
-/// <summary>One icon's pixels, straight (not premultiplied) RGBA in 0..1, y downwards.</summary>
-sealed class Canvas(int size)
-{
-    public readonly Vector4[] Pixels = new Vector4[size * size];
-    public int Size => size;
-
-    /// <summary>Paints a shape: its outline ring first, then the fill, each faded by its distance.</summary>
-    public void Shape(Func<Vector2, float> sdf, Func<Vector2, Vector4> fill, float outline = 2.5f, Vector4? outlineColor = null)
-    {
-        var ink = outlineColor ?? Palette.Ink;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = sdf(p);
-                if (outline > 0f) Over(x, y, ink, Coverage(d - outline));
-                Over(x, y, fill(p), Coverage(d));
-            }
-    }
-
-    public void Shape(Func<Vector2, float> sdf, Vector4 fill, float outline = 2.5f, Vector4? outlineColor = null) =>
-        Shape(sdf, _ => fill, outline, outlineColor);
-
-    public void Shape(Func<Vector2, float> sdf, Vector4 top, Vector4 bottom, float y0, float y1, float outline = 2.5f, Vector4? outlineColor = null) =>
-        Shape(sdf, p => Vector4.Lerp(top, bottom, Math.Clamp((p.Y - y0) / (y1 - y0), 0f, 1f)), outline, outlineColor);
-
-    /// <summary>A soft white gloss, strongest at its centre.</summary>
-    public void Gloss(Vector2 centre, Vector2 radii, float strength, Func<Vector2, float> clip)
-    {
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var q = (p - centre) / radii;
-                float fall = 1f - q.Length();
-                if (fall <= 0f) continue;
-                Over(x, y, Palette.White, strength * MathF.Min(1f, fall * 2f) * Coverage(clip(p) + 1.5f));
-            }
-    }
-
-    private static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
-
-    private void Over(int x, int y, Vector4 c, float cover)
-    {
-        float a = c.W * cover;
-        if (a <= 0f) return;
-        ref var dst = ref Pixels[y * size + x];
-        float outA = a + dst.W * (1f - a);
-        var rgb = (new Vector3(c.X, c.Y, c.Z) * a + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1f - a)) / outA;
-        dst = new Vector4(rgb, outA);
-    }
-}
-
-static class Palette
-{
-    public static Vector4 Rgb(int hex, float a = 1f) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, a);
-    public static readonly Vector4 Ink = Rgb(0x3a2414);
-    public static readonly Vector4 White = Rgb(0xffffff);
-    public static readonly Vector4 FaceTop = Rgb(0xffe46b);
-    public static readonly Vector4 FaceBottom = Rgb(0xf5a623);
-    public static readonly Vector4 Mouth = Rgb(0x7a1f1f);
-    public static readonly Vector4 Tongue = Rgb(0xff6f7d);
-    public static readonly Vector4 Tear = Rgb(0x5ec8ff);
-    public static readonly Vector4 Red = Rgb(0xe8364a);
-    public static readonly Vector4 DarkRed = Rgb(0xa3172b);
-    public static readonly Vector4 Steel = Rgb(0xe8eef5);
-    public static readonly Vector4 SteelDark = Rgb(0x8795a8);
-    public static readonly Vector4 Gold = Rgb(0xffd84a);
-    public static readonly Vector4 GoldDark = Rgb(0xc98a12);
-    public static readonly Vector4 Wood = Rgb(0x9b5e2e);
-    public static readonly Vector4 WoodDark = Rgb(0x5e3518);
-}
-
-/// <summary>Signed distances in pixels: negative inside.</summary>
-static class Sdf
-{
-    public static Func<Vector2, float> Circle(float cx, float cy, float r) => p => Vector2.Distance(p, new Vector2(cx, cy)) - r;
-
-    public static Func<Vector2, float> Ellipse(float cx, float cy, float rx, float ry) => p =>
-    {
-        var q = (p - new Vector2(cx, cy)) / new Vector2(rx, ry);
-        float k = q.Length();
-        // The distance scaled back by the gradient keeps the edge one pixel wide.
-        var g = q / new Vector2(rx, ry);
-        return k < 1e-4f ? -MathF.Min(rx, ry) : (k - 1f) * k / g.Length();
-    };
-
-    /// <summary>A stroke along a segment, round at both ends.</summary>
-    public static Func<Vector2, float> Segment(float ax, float ay, float bx, float by, float r) => p =>
-    {
-        var a = new Vector2(ax, ay);
-        var ab = new Vector2(bx, by) - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t) - r;
-    };
-
-    /// <summary>A stroke along a circle's arc from angle a0 to a1 (radians, y downwards), round at both ends.</summary>
-    public static Func<Vector2, float> Arc(float cx, float cy, float radius, float a0, float a1, float r) => p =>
-    {
-        var c = new Vector2(cx, cy);
-        var d = p - c;
-        float ang = MathF.Atan2(d.Y, d.X);
-        float mid = (a0 + a1) / 2f, half = (a1 - a0) / 2f;
-        float rel = MathF.IEEERemainder(ang - mid, MathF.Tau);
-        if (MathF.Abs(rel) <= half) return MathF.Abs(d.Length() - radius) - r;
-        var e0 = c + radius * new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-        var e1 = c + radius * new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-        return MathF.Min(Vector2.Distance(p, e0), Vector2.Distance(p, e1)) - r;
-    };
-
-    public static Func<Vector2, float> Box(float cx, float cy, float hw, float hh, float round = 0f) => p =>
-    {
-        var q = Vector2.Abs(p - new Vector2(cx, cy)) - new Vector2(hw - round, hh - round);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - round;
-    };
-
-    public static Func<Vector2, float> Polygon(params float[] xy) => p =>
-    {
-        int n = xy.Length / 2;
-        float best = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = n - 1; i < n; j = i++)
-        {
-            var a = new Vector2(xy[2 * i], xy[2 * i + 1]);
-            var b = new Vector2(xy[2 * j], xy[2 * j + 1]);
-            var ab = b - a;
-            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside ? -best : best;
-    };
-
-    /// <summary>A heart with its centre at (cx, cy), s wide from lobe to lobe.</summary>
-    public static Func<Vector2, float> Heart(float cx, float cy, float s)
-    {
-        float r = s * 0.27f;
-        var left = Circle(cx - s * 0.22f, cy - s * 0.1f, r);
-        var right = Circle(cx + s * 0.22f, cy - s * 0.1f, r);
-        var point = Polygon(cx - s * 0.47f, cy - s * 0.02f, cx + s * 0.47f, cy - s * 0.02f, cx, cy + s * 0.48f);
-        return p => MathF.Min(MathF.Min(left(p), right(p)), point(p));
-    }
-
-    public static Func<Vector2, float> Union(params Func<Vector2, float>[] parts) => p =>
-    {
-        float d = float.MaxValue;
-        foreach (var f in parts) d = MathF.Min(d, f(p));
-        return d;
-    };
-
-    public static Func<Vector2, float> Intersect(Func<Vector2, float> a, Func<Vector2, float> b) => p => MathF.Max(a(p), b(p));
-
-    public static Func<Vector2, float> Subtract(Func<Vector2, float> a, Func<Vector2, float> b) => p => MathF.Max(a(p), -b(p));
-}
 
 static class Faces
 {
@@ -226,8 +54,8 @@ static class Faces
 
     private static void Cheeks(Canvas c, float alpha)
     {
-        c.Shape(Sdf.Ellipse(16f, 38f, 5f, 3f), Palette.Rgb(0xff6f7d, alpha), 0f);
-        c.Shape(Sdf.Ellipse(48f, 38f, 5f, 3f), Palette.Rgb(0xff6f7d, alpha), 0f);
+        c.Shape(Sdf.Ellipse(16f, 38f, 5f, 3f), Colour.Hex(0xff6f7d, alpha), 0f);
+        c.Shape(Sdf.Ellipse(48f, 38f, 5f, 3f), Colour.Hex(0xff6f7d, alpha), 0f);
     }
 
     private static Func<Vector2, float> OpenSmile => Sdf.Intersect(Sdf.Circle(32f, 34f, 15f), Sdf.Box(32f, 42f, 16f, 8f));
@@ -258,13 +86,13 @@ static class Faces
         foreach (float x in new[] { 20f, 44f })
         {
             var drop = Sdf.Union(Sdf.Circle(x, 42f, 4.2f), Sdf.Polygon(x - 3.9f, 40.5f, x + 3.9f, 40.5f, x, 32f));
-            c.Shape(drop, Palette.Rgb(0xa8e4ff), Palette.Tear, 32f, 46f, 1.6f, Palette.Rgb(0x1f6fa8));
+            c.Shape(drop, Colour.Hex(0xa8e4ff), Palette.Tear, 32f, 46f, 1.6f, Colour.Hex(0x1f6fa8));
         }
     }
 
     public static void Angry(Canvas c)
     {
-        Face(c, Palette.Rgb(0xff9a6b), Palette.Rgb(0xd83a2e));
+        Face(c, Colour.Hex(0xff9a6b), Colour.Hex(0xd83a2e));
         Brows(c, 16f, 18f, 28f, 24f, 2.2f);
         Eyes(c, 29f, 4f);
         Line(c, Sdf.Arc(32f, 54f, 12f, MathF.PI + 0.75f, MathF.Tau - 0.75f, 2.4f));
@@ -285,8 +113,8 @@ static class Faces
         Face(c);
         foreach (float x in new[] { 22f, 42f })
         {
-            c.Shape(Sdf.Heart(x, 27f, 15f), Palette.Rgb(0xff5a6e), Palette.DarkRed, 20f, 35f, 1.4f, Palette.Rgb(0x6e0f1c));
-            c.Shape(Sdf.Circle(x - 3f, 23.5f, 1.5f), Palette.Rgb(0xffffff, 0.9f), 0f);
+            c.Shape(Sdf.Heart(x, 27f, 15f), Colour.Hex(0xff5a6e), Palette.DarkRed, 20f, 35f, 1.4f, Colour.Hex(0x6e0f1c));
+            c.Shape(Sdf.Circle(x - 3f, 23.5f, 1.5f), Colour.Hex(0xffffff, 0.9f), 0f);
         }
         Line(c, Sdf.Arc(32f, 33f, 13f, 0.6f, MathF.PI - 0.6f, 2.2f));
     }
@@ -304,15 +132,15 @@ static class Faces
     {
         Face(c);
         var lens = Sdf.Union(Sdf.Box(22f, 26f, 9f, 6f, 4f), Sdf.Box(42f, 26f, 9f, 6f, 4f), Sdf.Box(32f, 23f, 16f, 1.6f));
-        c.Shape(lens, Palette.Rgb(0x4a5568), Palette.Rgb(0x10141c), 20f, 32f, 1.4f, Palette.Rgb(0x10141c));
-        c.Shape(Sdf.Segment(17f, 23f, 21f, 27f, 1.2f), Palette.Rgb(0xffffff, 0.7f), 0f);
-        c.Shape(Sdf.Segment(37f, 23f, 41f, 27f, 1.2f), Palette.Rgb(0xffffff, 0.7f), 0f);
+        c.Shape(lens, Colour.Hex(0x4a5568), Colour.Hex(0x10141c), 20f, 32f, 1.4f, Colour.Hex(0x10141c));
+        c.Shape(Sdf.Segment(17f, 23f, 21f, 27f, 1.2f), Colour.Hex(0xffffff, 0.7f), 0f);
+        c.Shape(Sdf.Segment(37f, 23f, 41f, 27f, 1.2f), Colour.Hex(0xffffff, 0.7f), 0f);
         Line(c, Sdf.Arc(30f, 33f, 13f, 0.5f, MathF.PI - 0.9f, 2.2f));
     }
 
     public static void Sad(Canvas c)
     {
-        Face(c, Palette.Rgb(0xffe98a), Palette.Rgb(0xd9a441));
+        Face(c, Colour.Hex(0xffe98a), Colour.Hex(0xd9a441));
         Brows(c, 17f, 22f, 26f, 19f, 1.6f);
         Eyes(c, 29f, 4.2f);
         Line(c, Sdf.Arc(32f, 55f, 11f, MathF.PI + 0.8f, MathF.Tau - 0.8f, 2.2f));
@@ -325,7 +153,7 @@ static class Faces
         Line(c, Sdf.Arc(41f, 25f, 5f, 0.3f, MathF.PI - 0.3f, 1.9f));
         c.Shape(Sdf.Ellipse(32f, 44f, 3.5f, 4f), Palette.Mouth, 1.8f);
         c.Shape(Sdf.Union(Sdf.Segment(45f, 7f, 54f, 7f, 1.3f), Sdf.Segment(54f, 7f, 45f, 15f, 1.3f), Sdf.Segment(45f, 15f, 54f, 15f, 1.3f)),
-            Palette.Rgb(0x3b6fd8), 1.4f, Palette.White);
+            Colour.Hex(0x3b6fd8), 1.4f, Palette.White);
     }
 
     public static void Tongue(Canvas c)
@@ -334,7 +162,7 @@ static class Faces
         Eyes(c);
         Line(c, Sdf.Arc(32f, 30f, 14f, 0.6f, MathF.PI - 0.6f, 2.2f));
         var tongue = Sdf.Union(Sdf.Circle(32f, 48f, 6f), Sdf.Box(32f, 43.5f, 6f, 2f));
-        c.Shape(tongue, Palette.Tongue, Palette.Rgb(0xd8404f), 42f, 54f, 1.8f);
+        c.Shape(tongue, Palette.Tongue, Colour.Hex(0xd8404f), 42f, 54f, 1.8f);
         Line(c, Sdf.Segment(32f, 44f, 32f, 49f, 0.8f));
     }
 
@@ -361,7 +189,7 @@ static class Items
         };
         var blade = Turned(Sdf.Polygon(26f, 41f, 26f, 11f, 32f, 2f, 38f, 11f, 38f, 41f));
         c.Shape(blade, p => p.X + p.Y < 64f ? Palette.Steel : Palette.SteelDark, 2.4f);
-        c.Shape(Turned(Sdf.Segment(32f, 10f, 32f, 39f, 1f)), Palette.Rgb(0xb8c4d4), 0f);
+        c.Shape(Turned(Sdf.Segment(32f, 10f, 32f, 39f, 1f)), Colour.Hex(0xb8c4d4), 0f);
         c.Shape(Turned(Sdf.Box(32f, 52.5f, 4f, 8f, 2f)), Palette.Wood, Palette.WoodDark, 45f, 61f, 2.2f);
         c.Shape(Turned(Sdf.Box(32f, 44f, 15f, 4f, 3f)), Palette.Gold, Palette.GoldDark, 40f, 48f, 2.2f);
         c.Shape(Turned(Sdf.Circle(32f, 60f, 4f)), Palette.Gold, Palette.GoldDark, 56f, 64f, 2f);
@@ -372,7 +200,7 @@ static class Items
         var outer = Sdf.Polygon(32f, 5f, 55f, 12f, 53f, 34f, 32f, 59f, 11f, 34f, 9f, 12f);
         c.Shape(outer, Palette.Steel, Palette.SteelDark, 5f, 59f, 2.5f);
         var inner = Sdf.Polygon(32f, 11f, 49f, 16f, 47.5f, 33f, 32f, 52f, 16.5f, 33f, 15f, 16f);
-        c.Shape(inner, Palette.Rgb(0x4a7ee8), Palette.Rgb(0x1d3f8f), 11f, 52f, 1.6f);
+        c.Shape(inner, Colour.Hex(0x4a7ee8), Colour.Hex(0x1d3f8f), 11f, 52f, 1.6f);
         var cross = Sdf.Union(Sdf.Box(32f, 31f, 3f, 16f, 1f), Sdf.Box(32f, 26f, 13f, 3f, 1f));
         c.Shape(Sdf.Intersect(cross, inner), Palette.Gold, Palette.GoldDark, 14f, 48f, 0f);
         c.Gloss(new Vector2(22f, 16f), new Vector2(10f, 6f), 0.5f, outer);
@@ -381,12 +209,12 @@ static class Items
     public static void Potion(Canvas c)
     {
         var flask = Sdf.Union(Sdf.Circle(32f, 40f, 18f), Sdf.Box(32f, 17f, 6.5f, 8f, 1f));
-        c.Shape(flask, Palette.Rgb(0xdff4ff, 0.55f), 2.5f);
+        c.Shape(flask, Colour.Hex(0xdff4ff, 0.55f), 2.5f);
         var liquid = Sdf.Intersect(Sdf.Circle(32f, 40f, 15.5f), p => 33f - p.Y);
-        c.Shape(liquid, Palette.Rgb(0xff4f8b), Palette.Rgb(0x9c1450), 32f, 56f, 0f);
-        c.Shape(Sdf.Ellipse(32f, 33.5f, 13.6f, 1.6f), Palette.Rgb(0xff9ac0), 0f);
-        c.Shape(Sdf.Circle(38f, 44f, 2.5f), Palette.Rgb(0xffffff, 0.55f), 0f);
-        c.Shape(Sdf.Circle(29f, 49f, 1.6f), Palette.Rgb(0xffffff, 0.45f), 0f);
+        c.Shape(liquid, Colour.Hex(0xff4f8b), Colour.Hex(0x9c1450), 32f, 56f, 0f);
+        c.Shape(Sdf.Ellipse(32f, 33.5f, 13.6f, 1.6f), Colour.Hex(0xff9ac0), 0f);
+        c.Shape(Sdf.Circle(38f, 44f, 2.5f), Colour.Hex(0xffffff, 0.55f), 0f);
+        c.Shape(Sdf.Circle(29f, 49f, 1.6f), Colour.Hex(0xffffff, 0.45f), 0f);
         c.Shape(Sdf.Box(32f, 9f, 7.5f, 5f, 1.5f), Palette.Wood, Palette.WoodDark, 4f, 14f, 2f);
         c.Gloss(new Vector2(23f, 34f), new Vector2(5f, 9f), 0.7f, flask);
     }
@@ -394,10 +222,10 @@ static class Items
     public static void Coin(Canvas c)
     {
         var rim = Sdf.Circle(32f, 32f, 26f);
-        c.Shape(rim, Palette.Gold, Palette.GoldDark, 6f, 58f, 2.5f, Palette.Rgb(0x6b4208));
-        c.Shape(Sdf.Circle(32f, 32f, 19.5f), Palette.GoldDark, Palette.Gold, 12f, 52f, 1.4f, Palette.Rgb(0x8f5c0a));
+        c.Shape(rim, Palette.Gold, Palette.GoldDark, 6f, 58f, 2.5f, Colour.Hex(0x6b4208));
+        c.Shape(Sdf.Circle(32f, 32f, 19.5f), Palette.GoldDark, Palette.Gold, 12f, 52f, 1.4f, Colour.Hex(0x8f5c0a));
         var star = Sdf.Polygon(StarPoints(32f, 33f, 12f, 5.2f, 5));
-        c.Shape(star, Palette.Rgb(0xfff2a8), Palette.Gold, 21f, 45f, 1.2f, Palette.Rgb(0x8f5c0a));
+        c.Shape(star, Colour.Hex(0xfff2a8), Palette.Gold, 21f, 45f, 1.2f, Colour.Hex(0x8f5c0a));
         c.Gloss(new Vector2(22f, 17f), new Vector2(12f, 6f), 0.55f, rim);
     }
 
@@ -417,25 +245,25 @@ static class Items
     public static void Gem(Canvas c)
     {
         var outline = Sdf.Polygon(18f, 12f, 46f, 12f, 58f, 25f, 32f, 57f, 6f, 25f);
-        c.Shape(outline, Palette.Rgb(0x3fe0c8), Palette.Rgb(0x0b7d8f), 12f, 57f, 2.5f, Palette.Rgb(0x083a44));
-        c.Shape(Sdf.Polygon(18f, 12f, 46f, 12f, 40f, 25f, 24f, 25f), Palette.Rgb(0xb8fff2), 0f);
-        c.Shape(Sdf.Polygon(24f, 25f, 40f, 25f, 32f, 57f), Palette.Rgb(0x27c2b0), Palette.Rgb(0x0e8c8c), 25f, 57f, 0f);
-        c.Shape(Sdf.Polygon(6f, 25f, 24f, 25f, 32f, 57f), Palette.Rgb(0x5ff0d8), Palette.Rgb(0x13a3a0), 25f, 57f, 0f);
+        c.Shape(outline, Colour.Hex(0x3fe0c8), Colour.Hex(0x0b7d8f), 12f, 57f, 2.5f, Colour.Hex(0x083a44));
+        c.Shape(Sdf.Polygon(18f, 12f, 46f, 12f, 40f, 25f, 24f, 25f), Colour.Hex(0xb8fff2), 0f);
+        c.Shape(Sdf.Polygon(24f, 25f, 40f, 25f, 32f, 57f), Colour.Hex(0x27c2b0), Colour.Hex(0x0e8c8c), 25f, 57f, 0f);
+        c.Shape(Sdf.Polygon(6f, 25f, 24f, 25f, 32f, 57f), Colour.Hex(0x5ff0d8), Colour.Hex(0x13a3a0), 25f, 57f, 0f);
         c.Shape(Sdf.Union(Sdf.Segment(6f, 25f, 58f, 25f, 0.7f), Sdf.Segment(24f, 25f, 32f, 57f, 0.7f), Sdf.Segment(40f, 25f, 32f, 57f, 0.7f),
-            Sdf.Segment(18f, 12f, 24f, 25f, 0.7f), Sdf.Segment(46f, 12f, 40f, 25f, 0.7f)), Palette.Rgb(0x083a44, 0.6f), 0f);
+            Sdf.Segment(18f, 12f, 24f, 25f, 0.7f), Sdf.Segment(46f, 12f, 40f, 25f, 0.7f)), Colour.Hex(0x083a44, 0.6f), 0f);
         c.Shape(Sdf.Polygon(47f, 6f, 49f, 10f, 53f, 12f, 49f, 14f, 47f, 18f, 45f, 14f, 41f, 12f, 45f, 10f), Palette.White, 0f);
     }
 
     public static void Scroll(Canvas c)
     {
         var paper = Sdf.Box(32f, 32f, 19f, 21f, 1f);
-        c.Shape(paper, Palette.Rgb(0xfff3d0), Palette.Rgb(0xe0c08a), 11f, 53f, 2.2f);
+        c.Shape(paper, Colour.Hex(0xfff3d0), Colour.Hex(0xe0c08a), 11f, 53f, 2.2f);
         foreach (float y in new[] { 22f, 28f, 34f, 40f })
-            c.Shape(Sdf.Segment(21f, y, y == 40f ? 34f : 43f, y, 1.1f), Palette.Rgb(0x8a6a45), 0f);
+            c.Shape(Sdf.Segment(21f, y, y == 40f ? 34f : 43f, y, 1.1f), Colour.Hex(0x8a6a45), 0f);
         foreach (float y in new[] { 10f, 54f })
         {
-            c.Shape(Sdf.Box(32f, y, 25f, 5f, 5f), Palette.Rgb(0xf0d7a0), Palette.Rgb(0xb8874a), y - 5f, y + 5f, 2.2f);
-            c.Shape(Sdf.Box(32f, y - 1.5f, 21f, 1f, 1f), Palette.Rgb(0xffffff, 0.5f), 0f);
+            c.Shape(Sdf.Box(32f, y, 25f, 5f, 5f), Colour.Hex(0xf0d7a0), Colour.Hex(0xb8874a), y - 5f, y + 5f, 2.2f);
+            c.Shape(Sdf.Box(32f, y - 1.5f, 21f, 1f, 1f), Colour.Hex(0xffffff, 0.5f), 0f);
         }
         c.Shape(Sdf.Circle(45f, 44f, 4.5f), Palette.Red, Palette.DarkRed, 40f, 49f, 1.6f);
     }
@@ -445,73 +273,18 @@ static class Items
         var bow = Sdf.Subtract(Sdf.Circle(20f, 22f, 13f), Sdf.Circle(20f, 22f, 5.5f));
         var shaft = Sdf.Union(Sdf.Segment(28f, 30f, 52f, 54f, 4f), Sdf.Segment(44f, 46f, 38f, 52f, 3.5f), Sdf.Segment(50f, 52f, 45f, 57f, 3.5f));
         var key = Sdf.Union(bow, shaft);
-        c.Shape(key, Palette.Gold, Palette.GoldDark, 9f, 58f, 2.4f, Palette.Rgb(0x6b4208));
+        c.Shape(key, Palette.Gold, Palette.GoldDark, 9f, 58f, 2.4f, Colour.Hex(0x6b4208));
         c.Gloss(new Vector2(15f, 15f), new Vector2(6f, 4f), 0.6f, bow);
     }
 
     public static void Ring(Canvas c)
     {
         var band = Sdf.Subtract(Sdf.Ellipse(32f, 38f, 20f, 18f), Sdf.Ellipse(32f, 39f, 13.5f, 11.5f));
-        c.Shape(band, Palette.Gold, Palette.GoldDark, 20f, 56f, 2.4f, Palette.Rgb(0x6b4208));
+        c.Shape(band, Palette.Gold, Palette.GoldDark, 20f, 56f, 2.4f, Colour.Hex(0x6b4208));
         var stone = Sdf.Polygon(32f, 6f, 42f, 15f, 32f, 25f, 22f, 15f);
-        c.Shape(Sdf.Box(32f, 21f, 7f, 3f, 1f), Palette.GoldDark, 2f, Palette.Rgb(0x6b4208));
-        c.Shape(stone, Palette.Rgb(0xff7aa8), Palette.Rgb(0xb0104a), 6f, 25f, 2f, Palette.Rgb(0x5c0828));
-        c.Shape(Sdf.Polygon(32f, 9f, 37f, 15f, 32f, 15f), Palette.Rgb(0xffffff, 0.7f), 0f);
+        c.Shape(Sdf.Box(32f, 21f, 7f, 3f, 1f), Palette.GoldDark, 2f, Colour.Hex(0x6b4208));
+        c.Shape(stone, Colour.Hex(0xff7aa8), Colour.Hex(0xb0104a), 6f, 25f, 2f, Colour.Hex(0x5c0828));
+        c.Shape(Sdf.Polygon(32f, 9f, 37f, 15f, 32f, 15f), Colour.Hex(0xffffff, 0.7f), 0f);
         c.Gloss(new Vector2(20f, 30f), new Vector2(5f, 5f), 0.6f, band);
-    }
-}
-
-static class Png
-{
-    public static byte[] Encode(int width, int height, Vector4[] pixels)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++)
-            {
-                var c = pixels[y * width + x];
-                raw.Write([Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)]);
-            }
-        }
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(typed));
-        s.Write(crc);
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var d in data)
-        {
-            c ^= d;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
     }
 }
