@@ -21,6 +21,21 @@ ChatScreen.Faces = {
 local NameColours = { "#ffcc66", "#7fd4ff", "#b0ff8a", "#ff9a9a", "#c9a0ff", "#ffb36b" }
 local LinkColour = "#5ac8ff"
 
+-- The pictures the template's plain colours stand for: the harbour dimmed behind, the framed
+-- night-blue window with its ribbon, the parchment input and the sheet's buttons. A bundle that
+-- cannot be read leaves the colours, so the screen still works without its art.
+ChatScreen.Art = {
+  { "", "town_view", "game/town.u3d" },
+  { "Window", "panel" },
+  { "Window/TitleBar/Ribbon", "ribbon" },
+  { "Window/TitleBar/Back", "button_red" },
+  { "Window/View", "panel_dark" },
+  { "Window/InputBar", "panel_paper" },
+  { "Window/Send", "button_gold" },
+}
+local HudSheet = "game/common.u3d"
+local Plain = Color(1, 1, 1, 1)
+
 local state = nil
 
 -- Angle brackets would open markup: players get look-alike characters instead.
@@ -46,6 +61,30 @@ function ChatScreen.Format(line)
   end)
   local from = plain(line.from)
   return "<color=" .. colourOf(line.from) .. ">" .. from .. ":</color> " .. text
+end
+
+-- Loaded once: every load of a bundle's asset counts a reference to the bundle.
+local sprites = {}
+
+local function sprite(bundle, name)
+  local key = bundle .. "/" .. name
+  if sprites[key] == nil then sprites[key] = AssetBundleManager.LoadAsset(bundle, name, Sprite) or false end
+  return sprites[key] or nil
+end
+
+local function dress(root)
+  for _, art in ipairs(ChatScreen.Art) do
+    local path, name, bundle = art[1], art[2], art[3] or HudSheet
+    local node = path == "" and root.transform or root.transform:Find(path)
+    local picture = sprite(bundle, name)
+    if node == nil or picture == nil then
+      EngineLog.Warning("ChatScreen: no picture '" .. name .. "' for '" .. path .. "'")
+    else
+      local image = node.gameObject:GetComponent(Image)
+      image.sprite = picture
+      image.color = Plain
+    end
+  end
 end
 
 local function setState(key)
@@ -114,6 +153,7 @@ function ChatScreen.Open(context)
   if root == nil then error("ChatScreen: no template " .. ChatScreen.Template .. " in " .. ChatScreen.Bundle) end
   local ui = UIManager.Instance
   if ui then root.transform:SetParent(ui.ContentRoot, false) end
+  dress(root)
   local window = root.transform:Find("Window")
   local s = {
     context = context,

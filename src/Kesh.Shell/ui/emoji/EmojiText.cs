@@ -13,7 +13,8 @@ namespace Kesh.Shell.UI;
 /// A text that mixes words with small pictures and clickable links, for chat lines and item names.
 /// A picture tag keeps its room as one glyph of the text layout; that glyph is blanked and a child
 /// image with the sprite from <see cref="Bundle"/> is laid over it. A link tag is reduced to its
-/// shown text, which becomes a click area that calls <see cref="onClick"/> with the link's name.
+/// shown text, which becomes a click area that calls <see cref="onClick"/> with the link's name;
+/// with <see cref="underlineLinks"/> each line of a link gets a bar of its letters' colour under it.
 /// </summary>
 public sealed class EmojiText : Text, IPointerClickHandler
 {
@@ -21,6 +22,10 @@ public sealed class EmojiText : Text, IPointerClickHandler
 
     /// <summary>Longer texts are cut: a chat line never needs more, and a pasted flood stays cheap to lay out.</summary>
     public const int MaxTextLength = 10_000;
+
+    // Children made here are told apart by name: copies of a text bring them along.
+    private const string PictureName = "Image";
+    private const string UnderlineName = "Underline";
 
     // Both patterns run on player-typed text: the non-backtracking engine keeps every match linear.
     private const RegexOptions PatternOptions = RegexOptions.Singleline | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking;
@@ -37,6 +42,7 @@ public sealed class EmojiText : Text, IPointerClickHandler
     private readonly List<HrefInfo> m_HrefInfos = [];
     private bool m_isImageDirty;
     private readonly List<Image> imagePool = [];
+    private readonly List<Image> underlinePool = [];
     private string m_srcText = "";
     private string m_outputText = "";
     private readonly List<SpriteTagInfo> listTagInfo = [];
@@ -61,6 +67,23 @@ public sealed class EmojiText : Text, IPointerClickHandler
     internal IReadOnlyList<SpriteTagInfo> spriteTags => listTagInfo;
 
     internal IReadOnlyList<Image> images => imagePool;
+
+    internal IReadOnlyList<Image> underlines => underlinePool;
+
+    /// <summary>Draws a bar under every line of every link, in the colour of the link's first letter.</summary>
+    [Serialized]
+    public bool underlineLinks
+    {
+        get => underlineLinksValue;
+        set
+        {
+            if (underlineLinksValue == value) return;
+            underlineLinksValue = value;
+            m_isImageDirty = true;
+        }
+    }
+
+    private bool underlineLinksValue;
 
     public void RegisterLua(LuaTable? target, ScriptFunction? fnClick)
     {
@@ -174,7 +197,12 @@ public sealed class EmojiText : Text, IPointerClickHandler
             // Without markup the layout draws the tag as letters, so there is nothing to cover.
             tag.visible = supportRichText && first + 3 < verts.Length;
             if (!tag.visible) continue;
-            for (int k = first; k < first + 4; k++) verts[k].uv0 = Vector2.zero;
+            // The atlas corner the zero coordinate samples may hold part of a glyph: no colour either.
+            for (int k = first; k < first + 4; k++)
+            {
+                verts[k].uv0 = Vector2.zero;
+                verts[k].color.a = 0;
+            }
             var corner = verts[first + 3].position;
             tag.position = new Vector2(corner.x, corner.y) + tag.size * 0.5f + fromPivot;
         }
@@ -190,6 +218,7 @@ public sealed class EmojiText : Text, IPointerClickHandler
             int end = Math.Min(link.endIndex, verts.Length);
             if (link.startIndex >= end) continue;
             int line = chars[link.startIndex / 4].line;
+            link.color = verts[FirstLetter(chars, link.startIndex, end)].color;
             var p = verts[link.startIndex].position;
             float x0 = p.x, y0 = p.y, x1 = p.x, y1 = p.y;
             for (int v = link.startIndex; v < end; v++)
@@ -213,17 +242,66 @@ public sealed class EmojiText : Text, IPointerClickHandler
         }
     }
 
+    // Colour markup at the link's start lays out as empty characters: its first drawn letter is wanted.
+    private static int FirstLetter(ReadOnlySpan<TextLayout.CharacterInfo> chars, int start, int end)
+    {
+        for (int v = start; v < end && v / 4 < chars.Length; v += 4)
+        {
+            if (chars[v / 4].width > 0f) return v;
+        }
+        return start;
+    }
+
     protected override void Update()
     {
-        if (m_isImageDirty) PlaceImages();
+        if (!m_isImageDirty) return;
+        PlaceImages();
+        PlaceUnderlines();
+    }
+
+    private void PlaceUnderlines()
+    {
+        underlinePool.RemoveAll(static i => !IsAlive(i));
+        if (underlinePool.Count == 0) CollectChildImages(underlinePool, UnderlineName);
+        int used = 0;
+        if (underlineLinksValue)
+        {
+            var pivot = rectTransform.pivot;
+            var r = rectTransform.rect;
+            var fromPivot = new Vector2(r.width * (pivot.x - 0.5f), r.height * (pivot.y - 0.5f));
+            float thickness = MathF.Max(1f, MathF.Round(fontSize / 14f));
+            foreach (var link in m_HrefInfos)
+            {
+                foreach (var box in link.boxes)
+                {
+                    if (used == underlinePool.Count) underlinePool.Add(NewImage(UnderlineName));
+                    var bar = underlinePool[used++];
+                    bar.enabled = true;
+                    bar.color = link.color;
+                    var node = bar.rectTransform;
+                    node.anchorMin = node.anchorMax = node.pivot = new Vector2(0.5f, 0.5f);
+                    node.anchoredPosition = new Vector2(box.center.x, box.yMin - thickness * 0.5f) + fromPivot;
+                    node.sizeDelta = new Vector2(box.width, thickness);
+                }
+            }
+        }
+        for (int i = used; i < underlinePool.Count; i++) underlinePool[i].enabled = false;
+    }
+
+    private void CollectChildImages(List<Image> into, string objectName)
+    {
+        foreach (var image in GetComponentsInChildren<Image>(true))
+        {
+            if (image.gameObject.name == objectName) into.Add(image);
+        }
     }
 
     private void PlaceImages()
     {
         m_isImageDirty = false;
         imagePool.RemoveAll(static i => !IsAlive(i));
-        if (imagePool.Count == 0) imagePool.AddRange(GetComponentsInChildren<Image>(true));
-        while (imagePool.Count < listTagInfo.Count) imagePool.Add(NewImage());
+        if (imagePool.Count == 0) CollectChildImages(imagePool, PictureName);
+        while (imagePool.Count < listTagInfo.Count) imagePool.Add(NewImage(PictureName));
         bool warn = warnMissingSprites;
         warnMissingSprites = false;
         for (int i = 0; i < listTagInfo.Count; i++)
@@ -246,9 +324,9 @@ public sealed class EmojiText : Text, IPointerClickHandler
         }
     }
 
-    private Image NewImage()
+    private Image NewImage(string objectName)
     {
-        var obj = new SceneObject("Image", typeof(RectNode)) { layer = gameObject.layer };
+        var obj = new SceneObject(objectName, typeof(RectNode)) { layer = gameObject.layer };
         var node = obj.rectTransform!;
         node.SetParent(rectTransform, false);
         node.localPosition = Vector3.zero;

@@ -16,4 +16,7 @@ public sealed class HrefInfo
 
     /// <summary>Rectangles in the text's local space over the shown text, one per line it spans.</summary>
     public readonly List<Rect> boxes = [];
+
+    /// <summary>The colour of its first drawn letter, for the underline.</summary>
+    public Color32 color;
 }
