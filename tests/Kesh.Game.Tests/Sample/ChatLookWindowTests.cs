@@ -68,32 +68,29 @@ public sealed class ChatLookWindowTests
             var shot = Screenshot.Load(path);
             Assert.Equal(1280, shot.Width);
 
-            // The town's harbour shows dimmed around the window; the window's night-blue face and its
-            // gold rim; the red title ribbon across the top edge.
-            Assert.True(Screenshot.IsNear(shot.At(640, 690), (0, 0, 0), 200) && shot.At(640, 690).B > shot.At(640, 690).R, $"dimmed town {shot.At(640, 690)}");
-            Assert.True(Screenshot.IsNear(shot.At(200, 120), (0, 0, 0), 255) && shot.At(20, 360) != shot.At(20, 200), "the town picture is flat");
-            Assert.True(shot.CountNear(150, 600, 1130, 660, Panel, 14) > 2000, "no night-blue window face");
-            Assert.True(shot.CountNear(150, 60, 1130, 700, Rim, 40) > 1500, "no gold rim");
-            Assert.True(shot.CountNear(450, 36, 830, 110, Ribbon, 40) > 4000, "no red title ribbon");
+            // The harbour shows dimmed beside the window: dark on the whole, yet a picture with its lights.
+            var (mean, bright) = Margin(shot, 0, 140);
+            Assert.True(mean is > 12 and < 50 && bright > 500, $"town beside the window: mean {mean:F0}, {bright} bright pixels");
+            // The window's night-blue face, its gold rim and the red title ribbon over its top edge.
+            Assert.True(shot.CountNear(150, 80, 1130, 690, Face, 10) > 20000, "no night-blue window face");
+            Assert.True(shot.CountNear(150, 684, 1130, 696, Rim, 30) > 2000, "no gold rim along the bottom");
+            Assert.True(shot.CountNear(460, 40, 820, 95, Ribbon, 30) > 4000, "no red title ribbon");
 
-            // Five rows of letters, one after another from the list's top.
-            var rows = new List<string>();
-            for (int row = 0; row < 5; row++)
-            {
-                int y0 = RowsTop + row * RowStep, y1 = y0 + RowStep;
-                int letters = shot.CountNear(ListLeft, y0, ListRight, y1, Letters, 40);
-                if (letters < 80) rows.Add($"row {row} at y {y0}: {letters} letter pixels");
-            }
-            Assert.True(rows.Count == 0, string.Join("\n", rows));
-            // The senders' names in their colour, the yellow faces, the blue underlined link.
-            int faces = shot.CountNear(ListLeft, RowsTop, ListRight, RowsTop + 5 * RowStep, FaceYellow, 40);
+            // The five lines in the list, top first: bands of letters one under another.
+            var bands = LetterBands(shot);
+            Assert.True(bands.Count >= 5 && bands.All(b => b.Bottom < 460), "bands of letters: " + string.Join(", ", bands));
+            // The sender's name in a colour of its own, the yellow faces, the link in its blue with a bar under it.
+            int names = NameColours.Sum(c => shot.CountNear(ListLeft, ListTop, ListRight, ListBottom, c, 30));
+            Assert.True(names > 400, $"{names} name-coloured pixels");
+            int faces = shot.CountNear(ListLeft, ListTop, ListRight, ListBottom, FaceYellow, 40);
             Assert.True(faces > 150, $"{faces} yellow face pixels");
-            int link = shot.CountNear(ListLeft, RowsTop + RowStep, ListRight, RowsTop + 2 * RowStep, Link, 30);
-            Assert.True(link > 120, $"{link} link-coloured pixels on the second row");
+            int link = shot.CountNear(ListLeft, ListTop, ListRight, ListBottom, Link, 30);
+            Assert.True(link > 120, $"{link} link-coloured pixels");
+            Assert.True(LongestRun(shot, Link, 30) > 60, $"no underline under the link (longest run {LongestRun(shot, Link, 30)} px)");
 
-            // The parchment input and the gold Send button along the bottom.
-            Assert.True(shot.CountNear(200, 600, 900, 660, Parchment, 25) > 8000, "no parchment input line");
-            Assert.True(shot.CountNear(960, 600, 1120, 660, SendGold, 40) > 3000, "no gold Send button");
+            // The parchment input line and the gold Send button along the bottom.
+            Assert.True(shot.CountNear(200, 615, 910, 655, Parchment, 25) > 15000, "no parchment input line");
+            Assert.True(shot.CountNear(955, 612, 1092, 658, SendGold, 45) > 3000, "no gold Send button");
 
             var docs = Path.Combine(DungeonWorldHost.Repository, "docs", "screenshots");
             Directory.CreateDirectory(docs);
@@ -106,15 +103,66 @@ public sealed class ChatLookWindowTests
         }
     }
 
-    private const int ListLeft = 190, ListRight = 1090, RowsTop = 150, RowStep = 44;
-    private static readonly (byte, byte, byte) Panel = (24, 31, 58);
-    private static readonly (byte, byte, byte) Rim = (226, 178, 90);
-    private static readonly (byte, byte, byte) Ribbon = (170, 36, 40);
+    private const int ListLeft = 190, ListRight = 1090, ListTop = 162, ListBottom = 590;
+    private static readonly (byte, byte, byte) Face = (24, 29, 50);
+    private static readonly (byte, byte, byte) Rim = (226, 178, 86);
+    private static readonly (byte, byte, byte) Ribbon = (168, 48, 48);
     private static readonly (byte, byte, byte) Letters = (242, 234, 214);
     private static readonly (byte, byte, byte) FaceYellow = (250, 200, 70);
     private static readonly (byte, byte, byte) Link = (90, 200, 255);
-    private static readonly (byte, byte, byte) Parchment = (240, 228, 198);
-    private static readonly (byte, byte, byte) SendGold = (240, 180, 72);
+    private static readonly (byte, byte, byte) Parchment = (236, 222, 190);
+    private static readonly (byte, byte, byte) SendGold = (235, 180, 90);
+    private static readonly (byte, byte, byte)[] NameColours = [(255, 204, 102), (127, 212, 255), (176, 255, 138), (255, 154, 154), (201, 160, 255), (255, 179, 107)];
+
+    /// <summary>Mean brightness of the columns [x0, x1) and how many of their pixels are bright.</summary>
+    private static (double Mean, int Bright) Margin(Screenshot shot, int x0, int x1)
+    {
+        double sum = 0;
+        int bright = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = shot.At(x, y);
+                int level = (r + g + b) / 3;
+                sum += level;
+                if (level > 60) bright++;
+            }
+        return (sum / (shot.Height * (x1 - x0)), bright);
+    }
+
+    /// <summary>Runs of screen rows in the list holding letters, as (Top, Bottom).</summary>
+    private static List<(int Top, int Bottom)> LetterBands(Screenshot shot)
+    {
+        var bands = new List<(int Top, int Bottom)>();
+        int top = -1;
+        for (int y = ListTop; y < ListBottom; y++)
+        {
+            bool letters = shot.CountNear(ListLeft, y, ListRight, y + 1, Letters, 40) >= 3;
+            if (letters && top < 0) top = y;
+            if (!letters && top >= 0)
+            {
+                bands.Add((top, y));
+                top = -1;
+            }
+        }
+        return bands;
+    }
+
+    /// <summary>The longest horizontal run of one colour in the list.</summary>
+    private static int LongestRun(Screenshot shot, (byte, byte, byte) colour, int tolerance)
+    {
+        int longest = 0;
+        for (int y = ListTop; y < ListBottom; y++)
+        {
+            int run = 0;
+            for (int x = ListLeft; x < ListRight; x++)
+            {
+                run = Screenshot.IsNear(shot.At(x, y), colour, tolerance) ? run + 1 : 0;
+                longest = Math.Max(longest, run);
+            }
+        }
+        return longest;
+    }
 
     private static (int Code, string Out, string Err) Run(string file, params string[] args)
     {

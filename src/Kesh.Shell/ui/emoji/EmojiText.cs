@@ -262,7 +262,12 @@ public sealed class EmojiText : Text, IPointerClickHandler
     private void PlaceUnderlines()
     {
         underlinePool.RemoveAll(static i => !IsAlive(i));
-        if (underlinePool.Count == 0) CollectChildImages(underlinePool, UnderlineName);
+        if (underlinePool.Count == 0)
+        {
+            // Texts that never underline have no bars to look for; copies of one that did bring theirs.
+            if (!underlineLinksValue) return;
+            CollectChildImages(underlinePool, UnderlineName);
+        }
         int used = 0;
         if (underlineLinksValue)
         {
