@@ -153,7 +153,8 @@ function ChatScreen.Open(context)
   if root == nil then error("ChatScreen: no template " .. ChatScreen.Template .. " in " .. ChatScreen.Bundle) end
   local ui = UIManager.Instance
   if ui then root.transform:SetParent(ui.ContentRoot, false) end
-  dress(root)
+  -- The template's labels hold their source texts until told the language.
+  Localization.Instance:InvokeOnLocalize()
   local window = root.transform:Find("Window")
   local s = {
     context = context,
@@ -166,6 +167,7 @@ function ChatScreen.Open(context)
     stateText = window:Find("TitleBar/State").gameObject:GetComponent(Text),
   }
   state = s
+  dress(root)
   window:Find("Send").gameObject:GetComponent(Button).onClick:AddListener(function() ChatScreen.Send() end)
   window:Find("TitleBar/Back").gameObject:GetComponent(Button).onClick:AddListener(function()
     if context.back then context.back() end
