@@ -91,11 +91,6 @@ public sealed class ChatLookWindowTests
             // The parchment input line and the gold Send button along the bottom.
             Assert.True(shot.CountNear(200, 615, 910, 655, Parchment, 25) > 15000, "no parchment input line");
             Assert.True(shot.CountNear(955, 612, 1092, 658, SendGold, 45) > 3000, "no gold Send button");
-
-            var docs = Path.Combine(DungeonWorldHost.Repository, "docs", "screenshots");
-            Directory.CreateDirectory(docs);
-            var (half, _, convertErr) = Run("convert", path, "-resize", "50%", Path.Combine(docs, "chat-screen.png"));
-            Assert.True(half == 0, convertErr);
         }
         finally
         {
@@ -162,15 +157,5 @@ public sealed class ChatLookWindowTests
             }
         }
         return longest;
-    }
-
-    private static (int Code, string Out, string Err) Run(string file, params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        string o = p.StandardOutput.ReadToEnd(), e = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, o, e);
     }
 }
