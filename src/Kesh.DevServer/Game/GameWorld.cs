@@ -29,6 +29,9 @@ public sealed class GameWorld : IDisposable
     {
         ["box"] = 10,
         ["shop"] = -50,
+        // The harbour shop's items, at the prices its window shows.
+        ["shop:potion"] = -50,
+        ["shop:sword"] = -320,
     };
 
     private readonly GameStore store;

@@ -143,6 +143,17 @@ public sealed class PlayThroughTests : IAsyncLifetime
         Assert.Equal(hero.Name, Run("return require('game.ui.Screens').context.hero.name"));
         Tap(Ui("Guide/GuideHint/Skip"));
 
+        // A purchase in the shop takes the gold on the server, which answers the HUD with the hero.
+        Tap(Ui(Hud + "/Shop"));
+        Assert.True(Until(() => FindUi("Dialog/ShopWindow/Item_potion/Buy") is not null), Diagnostics());
+        Frames(10);
+        Tap(Ui("Dialog/ShopWindow/Item_potion/Buy"));
+        Assert.True(Until(() => ServerHero().Gold == hero.Gold - 50), "the server took no gold");
+        Assert.True(Until(() => TextOf(Hud + "/Purse/Gold") == (hero.Gold - 50).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), TextOf(Hud + "/Purse/Gold"));
+        Assert.True(Run("return require('game.net.GameNet').connected") is true);
+        Tap(Ui("Dialog/ShopWindow/Close"));
+        Assert.True(Until(() => FindUi("Dialog/ShopWindow") is null && !UIManager.Instance!.Modal!.activeSelf), Diagnostics());
+
         PlayChat();
         PlayDungeon();
         var (wx, wy) = PlayWorld();
