@@ -29,7 +29,7 @@ public static class StartupFigures
 
     public static int Run(string[] args)
     {
-        string? game = args.Length > 1 ? args[1] : FindGame();
+        string? game = args.Length > 1 ? args[1] : Repository.Game();
         if (game is null || !File.Exists(game))
         {
             Console.Error.WriteLine("Kesh.Game.dll not found: build it first (dotnet build -c Release src/Kesh.Game) or pass its path");
@@ -147,18 +147,5 @@ public static class StartupFigures
         if (phaseTimes is not null && seen is not null && phase < BootPhases.Length)
             throw new InvalidOperationException($"the boot printed \"{line}\" without \"{BootPhases[phase].Line}\" before it; the phase lines are out of date");
         return seen ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} ended without printing \"{line}\"");
-    }
-
-    private static string? FindGame()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kesh.sln"))) dir = dir.Parent;
-        if (dir is null) return null;
-        foreach (var config in new[] { "Release", "Debug" })
-        {
-            string path = Path.Combine(dir.FullName, "src", "Kesh.Game", "bin", config, "net10.0", "Kesh.Game.dll");
-            if (File.Exists(path)) return path;
-        }
-        return null;
     }
 }
