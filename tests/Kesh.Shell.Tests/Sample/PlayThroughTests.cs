@@ -190,8 +190,9 @@ public sealed class PlayThroughTests : IAsyncLifetime
         Assert.True(Until(() => Run("for _, l in ipairs(Chat.Lines()) do if l.text == 'xin chào' then return true end end return false") is true), Diagnostics());
         Assert.Equal(otherHero.Name, Run("for _, l in ipairs(Chat.Lines()) do if l.text == 'xin chào' then return l.from end end"));
 
-        const string Window = "Content/ChatScreen(Clone)/Window";
-        var window = FindUi(Window) ?? FindUi("Content/ChatScreen/Window") ?? throw new Xunit.Sdk.XunitException("no chat window");
+        var window = FindUi("Content/ChatScreen(Clone)/Window") ?? FindUi("Content/ChatScreen/Window") ?? throw new Xunit.Sdk.XunitException("no chat window");
+        // The window's labels speak the player's language, not the template's.
+        Assert.Equal(("World", "Send"), (window.Find("TitleBar/Title")?.gameObject.GetComponent<Text>()?.text, window.Find("Send/Label")?.gameObject.GetComponent<Text>()?.text));
         Tap((RectNode)window.Find("InputBar")!);
         Input.ReportText("hello mira");
         Frames(2);
