@@ -155,7 +155,7 @@ public sealed class PlayThroughTests : IAsyncLifetime
         Assert.True(Until(() => FindUi("Dialog/ShopWindow") is null && !UIManager.Instance!.Modal!.activeSelf), Diagnostics());
 
         PlayChat();
-        PlayDungeon();
+        int floor = PlayDungeon();
         var (wx, wy) = PlayWorld();
         var (language, music) = PlaySettings();
         Assert.Empty(scene.Log.Messages(LogKind.Error));
@@ -174,10 +174,15 @@ public sealed class PlayThroughTests : IAsyncLifetime
         Assert.Equal(music, Ui("Content/SettingsScreen/Panel/MusicVolume").gameObject.GetComponent<Slider>()!.value, 2);
         Tap(Ui("Content/SettingsScreen/Panel/Back"));
         WaitForScreen("town");
+        Assert.Equal((wx, wy), (ServerHero().WorldX, ServerHero().WorldY));
         Assert.Equal((wx, wy), (Int("require('game.ui.Screens').context.hero.world.x"), Int("require('game.ui.Screens').context.hero.world.y")));
         OpenFromTown("WorldMap", "world");
         Run("W = require('game.world.WorldScreen')");
         Assert.Equal((wx, wy), (Int("W.state.cell.x"), Int("W.state.cell.y")));
+        Input.ReportKeyTap(KeyCode.Escape);
+        WaitForScreen("town");
+        OpenFromTown("Dungeon", "dungeon");
+        Assert.Equal(floor, Int("require('game.dungeon.DungeonScreen').state.floor"));
         Assert.Empty(scene.Log.Messages(LogKind.Error));
     }
 
@@ -223,7 +228,8 @@ public sealed class PlayThroughTests : IAsyncLifetime
         return client;
     }
 
-    private void PlayDungeon()
+    /// <returns>The floor the stairs led to.</returns>
+    private int PlayDungeon()
     {
         OpenFromTown("Dungeon", "dungeon");
         Run("D = require('game.dungeon.DungeonScreen')");
@@ -272,6 +278,7 @@ public sealed class PlayThroughTests : IAsyncLifetime
 
         Tap(ScreenPoint("GameUtil.WorldToScreenPoint(D.state.hud.back.obj.rectTransform.position, UIManager.Instance.uiCamera)"));
         WaitForScreen("town");
+        return floor + 1;
     }
 
     private (long X, long Y) PlayWorld()
