@@ -56,7 +56,8 @@ public sealed class DungeonWorldHost : IDisposable
         ScriptHostSettings.ScriptFolder = WriteScripts(Path.Combine(root, "lua"));
         KeshLuaManager.ScriptApi = ShellBindLists.Api;
         KeshLuaManager.Instance!.Init(null);
-        Assert.True(Host.RunUntil(() => Log.Contains("DoMain2"), 2000), string.Join("\n", Log.Entries.Select(e => e.Message)));
+        // The script bundle is read on a worker thread: on a cold process that takes real time, however many frames pass.
+        Assert.True(Host.RunRealtimeUntil(() => Log.Contains("DoMain2"), TimeSpan.FromSeconds(30), 0), string.Join("\n", Log.Entries.Select(e => e.Message)));
         Assert.DoesNotContain(Log.Entries, e => e.Kind == LogKind.Error);
     }
 
@@ -89,8 +90,22 @@ public sealed class DungeonWorldHost : IDisposable
     /// <summary>Runs frames until the Lua condition holds; fails with the log after <paramref name="seconds"/> of game time.</summary>
     public void Until(string condition, float seconds = 20f)
     {
-        bool ok = Host.RunUntil(() => Lua("return " + condition) is true, (int)(seconds * 60));
+        bool ok = Host.RunUntil(() => Lua("return " + condition) is true, (int)(seconds * 60))
+            // Work on worker threads (bundle and file reads) is given real time to finish too.
+            || SpinUntil(() => Lua("return " + condition) is true);
         Assert.True(ok, $"not reached: {condition}\n" + string.Join("\n", Log.Entries.Select(e => e.Message)));
+    }
+
+    private bool SpinUntil(Func<bool> condition)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < limit)
+        {
+            Thread.Sleep(5);
+            Host.RunFrame();
+            if (condition()) return true;
+        }
+        return false;
     }
 
     /// <summary>A finger down and up on one screen pixel (origin bottom left), a frame apart.</summary>
