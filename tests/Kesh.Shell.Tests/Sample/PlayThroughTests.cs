@@ -34,7 +34,7 @@ public sealed class PlayThroughTests : IAsyncLifetime
         accounts = await AccountServer.StartAsync(Path.Combine(data, "accounts"));
         game = new GameServer(0, loginCheck: accounts.Tokens.Check);
         game.Start();
-        world = new GameWorld(game, Path.Combine(data, "game"), accounts.AccountName);
+        world = new GameWorld(game, Path.Combine(data, "game"), accounts.AccountName, receipts: accounts.Receipts.Verify);
         scene = new BootScene(config =>
         {
             config.m_accountServer = accounts.BaseUrl;
@@ -150,6 +150,11 @@ public sealed class PlayThroughTests : IAsyncLifetime
         Tap(Ui("Dialog/ShopWindow/Item_potion/Buy"));
         Assert.True(Until(() => ServerHero().Gold == hero.Gold - 50), "the server took no gold");
         Assert.True(Until(() => TextOf(Hud + "/Purse/Gold") == (hero.Gold - 50).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), TextOf(Hud + "/Purse/Gold"));
+        // The paid item: ordered and paid at the payment service, its receipt credited by the game server.
+        Tap(Ui("Dialog/ShopWindow/Item_fortune_gem/Pay"));
+        int paid = hero.Gold - 50 + GameWorld.PaidGold["fortune_gem"];
+        Assert.True(Until(() => ServerHero().Gold == paid), "the server credited no paid gold:\n" + Diagnostics());
+        Assert.True(Until(() => TextOf(Hud + "/Purse/Gold") == paid.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), TextOf(Hud + "/Purse/Gold"));
         Assert.True(Run("return require('game.net.GameNet').connected") is true);
         Tap(Ui("Dialog/ShopWindow/Close"));
         Assert.True(Until(() => FindUi("Dialog/ShopWindow") is null && !UIManager.Instance!.Modal!.activeSelf), Diagnostics());
