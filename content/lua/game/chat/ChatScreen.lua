@@ -114,8 +114,6 @@ function ChatScreen.Open(context)
   if root == nil then error("ChatScreen: no template " .. ChatScreen.Template .. " in " .. ChatScreen.Bundle) end
   local ui = UIManager.Instance
   if ui then root.transform:SetParent(ui.ContentRoot, false) end
-  -- The template's labels hold their source texts until told the language.
-  Localization.Instance:InvokeOnLocalize()
   local window = root.transform:Find("Window")
   local s = {
     context = context,
