@@ -23,6 +23,8 @@ switch (args.FirstOrDefault())
         return PackDownloadFigures.Run();
     case TileMeshFigures.Command:
         return TileMeshFigures.Run();
+    case ScreenFigures.Command:
+        return ScreenFigures.Run(args);
     case WorldMapLookFigures.Command:
         return WorldMapLookFigures.Run();
     default:

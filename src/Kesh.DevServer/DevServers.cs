@@ -68,8 +68,9 @@ public sealed class DevServers : IAsyncDisposable
             LoginCheck? logins = account is null ? null : account.Result.Tokens.Check;
             // Last, so that nothing it logs on starting precedes another server's failure.
             Func<long, string?>? names = account is null ? null : account.Result.AccountName;
+            Func<string, Order?>? receipts = account is null ? null : account.Result.Receipts.Verify;
             if (options.GamePort is int gamePort)
-                game = Listen(DevServerKind.Game, gamePort, () => StartGame(gamePort, logins, options.GameData, names, logging.CreateLogger("game"), out world));
+                game = Listen(DevServerKind.Game, gamePort, () => StartGame(gamePort, logins, options.GameData, names, receipts, logging.CreateLogger("game"), out world));
             if (game is not null) await game;
         }
         catch
@@ -82,13 +83,13 @@ public sealed class DevServers : IAsyncDisposable
     }
 
     /// <summary>The game server, with the game's world on it when there is a data folder, answering from its first client on.</summary>
-    private static Task<GameServer> StartGame(int port, LoginCheck? logins, string? gameData, Func<long, string?>? names, ILogger logger, out GameWorld? world)
+    private static Task<GameServer> StartGame(int port, LoginCheck? logins, string? gameData, Func<long, string?>? names, Func<string, Order?>? receipts, ILogger logger, out GameWorld? world)
     {
         var server = new GameServer(port, logger, loginCheck: logins);
         world = null;
         try
         {
-            if (gameData is not null) world = new GameWorld(server, gameData, names, logger: logger);
+            if (gameData is not null) world = new GameWorld(server, gameData, names, logger: logger, receipts: receipts);
             server.Start();
         }
         catch

@@ -25,7 +25,7 @@ public sealed class GameWorldFixture : IAsyncLifetime
         Accounts = await AccountServer.StartAsync(Path.Combine(folder, "accounts"));
         Game = new GameServer(0, GameLog, loginCheck: Accounts.Tokens.Check);
         Game.Start();
-        World = new GameWorld(Game, DataFolder, Accounts.AccountName, Clock, GameLog);
+        World = new GameWorld(Game, DataFolder, Accounts.AccountName, Clock, GameLog, Accounts.Receipts.Verify);
     }
 
     public async Task DisposeAsync()

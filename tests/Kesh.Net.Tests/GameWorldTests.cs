@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Kesh.DevServer.Accounts;
 using Kesh.DevServer.Game;
 using Kesh.DevServer.Game.Messages;
 
@@ -119,6 +120,54 @@ public sealed class GameWorldTests(GameWorldFixture f) : IClassFixture<GameWorld
         Assert.Equal(("GoldChange", false), (declined.Request, declined.Closing));
         Assert.Contains("not enough gold", declined.Reason);
         Assert.Equal(0, Hero.Parser.ParseFrom(ann.Expect(ToClient.Hero)).Gold);
+        Echoes(ann);
+    }
+
+    [Fact]
+    public void A_paid_order_is_credited_once_and_a_receipt_that_fails_is_declined_with_the_hero_as_it_is()
+    {
+        using var ann = f.LoggedIn("ann", out var reply);
+        History(ann);
+        long id = (long)reply.Hero.Id;
+        int paid = reply.Hero.Gold + GameWorld.PaidGold["fortune_gem"];
+        Order Gem(long account) => new("order-" + Guid.NewGuid().ToString("N")[..8], account, "fortune_gem", 600);
+        string receipt = f.Accounts.Receipts.Sign(Gem(id));
+        // The client's delta counts for nothing: the order says what it is worth.
+        ann.Send((ushort)ToServer.GoldChange, new GoldChange { Reason = GameWorld.PaidReason + receipt, Delta = 1_000_000 });
+        Assert.Equal(paid, Hero.Parser.ParseFrom(ann.Expect(ToClient.Hero)).Gold);
+
+        string other = f.Accounts.Receipts.Sign(Gem(id + 1000));
+        (string Receipt, string Reason)[] failing =
+        [
+            (receipt, "credited already"),
+            (other, "not a paid order of this account"),
+            (f.Accounts.Receipts.Sign(Gem(id)).Split('.')[0] + "." + receipt.Split('.')[1], "not a paid order of this account"),
+            ("", "not a paid order of this account"),
+            (f.Accounts.Receipts.Sign(new Order("order-x", id, "moon_rock", 600)), "worth no gold"),
+        ];
+        foreach (var (bad, reason) in failing)
+        {
+            ann.Send((ushort)ToServer.GoldChange, new GoldChange { Reason = GameWorld.PaidReason + bad });
+            var declined = Refusal.Parser.ParseFrom(ann.Expect(ToClient.Refusal));
+            Assert.Equal(("GoldChange", false), (declined.Request, declined.Closing));
+            Assert.Contains(reason, declined.Reason);
+            Assert.Equal(paid, Hero.Parser.ParseFrom(ann.Expect(ToClient.Hero)).Gold);
+        }
+        Echoes(ann);
+        Assert.Equal(paid, f.World.Store.Load(id)!.Gold);
+    }
+
+    [Fact]
+    public void The_shops_items_cost_their_price_on_the_server()
+    {
+        using var ann = f.LoggedIn("ann", out var reply);
+        History(ann);
+        ann.Send((ushort)ToServer.GoldChange, new GoldChange { Reason = "shop:potion", Delta = -1 });
+        Assert.Equal(reply.Hero.Gold - 50, Hero.Parser.ParseFrom(ann.Expect(ToClient.Hero)).Gold);
+        // The sword costs more than a new hero has.
+        ann.Send((ushort)ToServer.GoldChange, new GoldChange { Reason = "shop:sword", Delta = -1 });
+        Assert.Contains("not enough gold", Refusal.Parser.ParseFrom(ann.Expect(ToClient.Refusal)).Reason);
+        Assert.Equal(reply.Hero.Gold - 50, Hero.Parser.ParseFrom(ann.Expect(ToClient.Hero)).Gold);
         Echoes(ann);
     }
 

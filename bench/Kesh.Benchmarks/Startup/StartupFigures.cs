@@ -6,7 +6,8 @@ namespace Kesh.Benchmarks.Startup;
 /// Process start to the script "main" having run ("DoMain2" on the game's console), beside a process
 /// that prints one line and quits: the scripts alone (scene "scripts"), the boot with nothing due
 /// (its local servers, the configuration fetch, the packs already installed), and the boot of a
-/// fresh install (both packs fetched and installed). Each run is a fresh process with a fresh copy
+/// fresh install (both packs fetched and installed); and, with a display, the boot with nothing due
+/// on to the town behind the guest login. Each run is a fresh process with a fresh copy
 /// of its data folder, so nothing is warm but the operating system's file cache. The boots are
 /// also split into phases by the first line of each step on the game's console.
 /// </summary>
@@ -29,7 +30,7 @@ public static class StartupFigures
 
     public static int Run(string[] args)
     {
-        string? game = args.Length > 1 ? args[1] : FindGame();
+        string? game = args.Length > 1 ? args[1] : Repository.Game();
         if (game is null || !File.Exists(game))
         {
             Console.Error.WriteLine("Kesh.Game.dll not found: build it first (dotnet build -c Release src/Kesh.Game) or pass its path");
@@ -56,6 +57,10 @@ public static class StartupFigures
             Print($"scripts only to \"{MainDoneLine}\"", scripts);
             Print($"boot, nothing due, to \"{MainDoneLine}\"", upToDate);
             Print($"boot, fresh install, to \"{MainDoneLine}\"", fresh);
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Print($"boot, nothing due, to the town", Measure(game, ToTown(ports), TownLine, onStandardError: true, installed, null));
+            else
+                Console.WriteLine("boot to the town: needs a display (the guest login is a press in the window)");
             PrintPhases("boot, nothing due", upToDatePhases);
             PrintPhases("boot, fresh install", freshPhases);
         }
@@ -64,6 +69,24 @@ public static class StartupFigures
             Directory.Delete(installed, recursive: true);
         }
         return 0;
+    }
+
+    /// <summary>The line the screen switcher logs once the town is up.</summary>
+    private const string TownLine = "Screens: town open";
+
+    /// <summary>The guest login button's centre in window pixels.</summary>
+    private const string GuestLogin = "640,486";
+
+    /// <summary>
+    /// A window run, uncapped, pressing the guest login every third frame: presses before the title
+    /// screen is up meet nothing, and the first one after it logs in, so the time includes no wait of
+    /// a player's own.
+    /// </summary>
+    private static string[] ToTown(string[] ports)
+    {
+        List<string> args = ["--frames", "100000", "--fps", "0", .. ports];
+        for (int frame = 3; frame < 6000; frame += 3) args.AddRange(["--press", $"{GuestLogin}@{frame}"]);
+        return [.. args];
     }
 
     private static void Print(string what, List<double> ms)
@@ -147,18 +170,5 @@ public static class StartupFigures
         if (phaseTimes is not null && seen is not null && phase < BootPhases.Length)
             throw new InvalidOperationException($"the boot printed \"{line}\" without \"{BootPhases[phase].Line}\" before it; the phase lines are out of date");
         return seen ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} ended without printing \"{line}\"");
-    }
-
-    private static string? FindGame()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kesh.sln"))) dir = dir.Parent;
-        if (dir is null) return null;
-        foreach (var config in new[] { "Release", "Debug" })
-        {
-            string path = Path.Combine(dir.FullName, "src", "Kesh.Game", "bin", config, "net10.0", "Kesh.Game.dll");
-            if (File.Exists(path)) return path;
-        }
-        return null;
     }
 }

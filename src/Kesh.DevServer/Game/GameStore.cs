@@ -34,6 +34,27 @@ public sealed class GameStore : IDisposable
             CREATE TABLE IF NOT EXISTS chat (
                 seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, text TEXT NOT NULL, unix_ms INTEGER NOT NULL)
             """);
+        Exec("CREATE TABLE IF NOT EXISTS credited_orders (order_id TEXT PRIMARY KEY, account INTEGER NOT NULL)");
+    }
+
+    /// <summary>
+    /// Saves the hero with an order's gold and marks the order credited, both or neither; false,
+    /// with nothing saved, for an order credited before.
+    /// </summary>
+    public bool CreditOrder(string orderId, Hero hero)
+    {
+        lock (gate)
+        {
+            using var transaction = connection.BeginTransaction();
+            using var insert = Command("INSERT OR IGNORE INTO credited_orders (order_id, account) VALUES ($order, $account)");
+            insert.Transaction = transaction;
+            insert.Parameters.AddWithValue("$order", orderId);
+            insert.Parameters.AddWithValue("$account", (long)hero.Id);
+            if (insert.ExecuteNonQuery() == 0) return false;
+            SaveLocked(hero, transaction);
+            transaction.Commit();
+            return true;
+        }
     }
 
     /// <summary>The account's hero; <paramref name="newHero"/> is stored and answered when it has none yet.</summary>
@@ -101,7 +122,7 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    private void SaveLocked(Hero hero)
+    private void SaveLocked(Hero hero, SqliteTransaction? transaction = null)
     {
         using var upsert = Command("""
             INSERT INTO heroes (account, name, gold, level, world_x, world_y, dungeon_floor, dungeon_seed, dungeon_x, dungeon_y)
@@ -109,6 +130,7 @@ public sealed class GameStore : IDisposable
             ON CONFLICT(account) DO UPDATE SET name = $name, gold = $gold, level = $level, world_x = $wx, world_y = $wy,
                 dungeon_floor = $floor, dungeon_seed = $seed, dungeon_x = $dx, dungeon_y = $dy
             """);
+        upsert.Transaction = transaction;
         upsert.Parameters.AddWithValue("$account", (long)hero.Id);
         upsert.Parameters.AddWithValue("$name", hero.Name);
         upsert.Parameters.AddWithValue("$gold", hero.Gold);

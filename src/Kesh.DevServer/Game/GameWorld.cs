@@ -1,3 +1,4 @@
+using Kesh.DevServer.Accounts;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Kesh.DevServer.Game.Messages;
@@ -29,9 +30,22 @@ public sealed class GameWorld : IDisposable
     {
         ["box"] = 10,
         ["shop"] = -50,
+        // The harbour shop's items, at the prices its window shows.
+        ["shop:potion"] = -50,
+        ["shop:sword"] = -320,
     };
 
+    /// <summary>Gold an order of the payment service is worth, by its product.</summary>
+    public static readonly IReadOnlyDictionary<string, int> PaidGold = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["fortune_gem"] = 1000,
+    };
+
+    /// <summary>A gold change for a paid order gives this reason followed by the order's receipt.</summary>
+    public const string PaidReason = "pay:";
+
     private readonly GameStore store;
+    private readonly Func<string, Order?> receipts;
     private readonly GameServer server;
     private readonly Func<long, string?> accountName;
     private readonly TimeProvider clock;
@@ -41,9 +55,12 @@ public sealed class GameWorld : IDisposable
 
     /// <summary>Answers the game's messages on <paramref name="server"/>, keeping the state in <paramref name="dataFolder"/> (made when missing).</summary>
     /// <param name="accountName">The account's name, which a new hero takes; null for an unknown account.</param>
-    public GameWorld(GameServer server, string dataFolder, Func<long, string?>? accountName = null, TimeProvider? clock = null, ILogger? logger = null)
+    /// <param name="receipts">The order a payment receipt stands for, or null for a receipt the payment service did not sign; without it no paid gold is taken.</param>
+    public GameWorld(GameServer server, string dataFolder, Func<long, string?>? accountName = null, TimeProvider? clock = null, ILogger? logger = null,
+        Func<string, Order?>? receipts = null)
     {
         store = new GameStore(dataFolder);
+        this.receipts = receipts ?? (_ => null);
         this.server = server;
         this.accountName = accountName ?? (_ => null);
         this.clock = clock ?? TimeProvider.System;
@@ -166,6 +183,11 @@ public sealed class GameWorld : IDisposable
 
     private void ChangeGold(GameSession session, Hero hero, GoldChange change)
     {
+        if (change.Reason.StartsWith(PaidReason, StringComparison.Ordinal))
+        {
+            CreditOrder(session, hero, change.Reason[PaidReason.Length..]);
+            return;
+        }
         if (!GoldReasons.TryGetValue(change.Reason, out int delta))
         {
             session.Refuse(nameof(GoldChange), $"unknown gold reason '{change.Reason}'");
@@ -180,6 +202,33 @@ public sealed class GameWorld : IDisposable
         hero.Gold = (int)Math.Min(int.MaxValue, hero.Gold + (long)delta);
         store.Save(hero);
         logger.LogDebug("Account {Account}: gold {Delta} for {Reason}", hero.Id, delta, change.Reason);
+        session.Send((ushort)ToClient.Hero, hero);
+    }
+
+    /// <summary>
+    /// The gold of a paid order, once: the receipt must be the payment service's, for this account
+    /// and a product worth gold. A receipt that fails is declined with the hero as it is, so the
+    /// client shows the server's gold; the session goes on.
+    /// </summary>
+    private void CreditOrder(GameSession session, Hero hero, string receipt)
+    {
+        string? problem = null;
+        if (receipts(receipt) is not { } order || order.AccountId != (long)hero.Id) problem = "the receipt is not a paid order of this account";
+        else if (!PaidGold.TryGetValue(order.Product, out int gold)) problem = $"the product '{order.Product}' is worth no gold";
+        else
+        {
+            int before = hero.Gold;
+            hero.Gold = (int)Math.Min(int.MaxValue, hero.Gold + (long)gold);
+            if (store.CreditOrder(order.Id, hero))
+            {
+                logger.LogInformation("Account {Account}: gold {Gold} for order {Order}", hero.Id, gold, order.Id);
+                session.Send((ushort)ToClient.Hero, hero);
+                return;
+            }
+            hero.Gold = before;
+            problem = $"the order {order.Id} was credited already";
+        }
+        session.Decline(nameof(GoldChange), problem);
         session.Send((ushort)ToClient.Hero, hero);
     }
 }

@@ -90,8 +90,22 @@ public sealed class DungeonWorldHost : IDisposable
     /// <summary>Runs frames until the Lua condition holds; fails with the log after <paramref name="seconds"/> of game time.</summary>
     public void Until(string condition, float seconds = 20f)
     {
-        bool ok = Host.RunUntil(() => Lua("return " + condition) is true, (int)(seconds * 60));
+        bool ok = Host.RunUntil(() => Lua("return " + condition) is true, (int)(seconds * 60))
+            // Work on worker threads (bundle and file reads) is given real time to finish too.
+            || SpinUntil(() => Lua("return " + condition) is true);
         Assert.True(ok, $"not reached: {condition}\n" + string.Join("\n", Log.Entries.Select(e => e.Message)));
+    }
+
+    private bool SpinUntil(Func<bool> condition)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < limit)
+        {
+            Thread.Sleep(5);
+            Host.RunFrame();
+            if (condition()) return true;
+        }
+        return false;
     }
 
     /// <summary>A finger down and up on one screen pixel (origin bottom left), a frame apart.</summary>

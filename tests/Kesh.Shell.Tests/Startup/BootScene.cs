@@ -79,14 +79,32 @@ public sealed class BootScene : IDisposable
     public void Reboot()
     {
         foreach (var root in Scenes.AllRootObjects().ToList()) EngineObject.DestroyImmediate(root);
+        ForgetRun();
+        Start();
+    }
+
+    /// <summary>
+    /// As the application quitting and a new process starting on the same data folder: the engine
+    /// is reset too (no scenes, no engine-wide state), so the caller loads the first scene itself.
+    /// </summary>
+    public void RestartProcess()
+    {
+        EngineLoop.Shutdown();
+        EngineLoop.Reset();
+        ForgetRun();
+        Screen.SetResolution(1280, 720);
+    }
+
+    private void ForgetRun()
+    {
         KeshLuaManager.ResetState();
         AssetBundleManager.ResetState();
         KeshSingleton.IsDestroy = false;
         Dialog.Reset();
+        Localization.ResetState();
         Env.Restart();
         GameConfig.remoteConfig = new RemoteGameConfig();
         Log.Clear();
-        Start();
     }
 
     /// <summary>Runs frames (each 0.05 s of game time) until the condition holds; real time passes too for the network.</summary>

@@ -26,9 +26,11 @@ function LoginScreen.OfflineHero()
   }
 end
 
--- A hero as the server sends it (the message's field names) in the shape the screens share.
+-- A hero as the server sends it (the message's field names) in the shape the screens share. The
+-- login's context answers with its hero table as it is: the login keeps that one current.
 function LoginScreen.HeroFromMessage(msg)
   if type(msg) ~= "table" then return nil end
+  if type(msg.hero) == "table" then return LoginScreen.HeroFromMessage(msg.hero) end
   if type(msg.world) == "table" then return msg end
   return {
     id = msg.id or 0, name = msg.name or "", gold = msg.gold or 0, level = msg.level or 1,

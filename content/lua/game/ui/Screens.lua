@@ -94,6 +94,8 @@ local function open(name)
   end
   Screens.current = screen
   Screens.currentName = name
+  -- Frame figures (--stats) are kept per screen.
+  FrameProfile.section = name
   local ok, err = xpcall(screen.Open, traceback, Screens.context)
   if not ok then
     Screens.Fail(name, err)

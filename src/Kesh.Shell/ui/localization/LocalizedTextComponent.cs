@@ -5,7 +5,8 @@ namespace Kesh.Shell.UI;
 /// <summary>
 /// Shows the text of a key in a text component of kind <typeparamref name="T"/> (by default the one
 /// on the same object), formatted with its parameters when it has any. It refreshes when its key
-/// or parameters change and on the localise event; being made does not localise it.
+/// or parameters change, on the localise event, and when it starts: a label of a template made in
+/// another language than the template's shows the player's language from its first drawn frame on.
 /// </summary>
 public abstract class LocalizedTextComponent<T> : Component, ILocalize where T : Component
 {
@@ -39,6 +40,8 @@ public abstract class LocalizedTextComponent<T> : Component, ILocalize where T :
         if (!IsAlive(m_text)) m_text = GetComponent<T>();
         Localization.Instance.AddOnLocalizeEvent(this);
     }
+
+    protected override void Start() => OnLocalize();
 
     protected override void OnDestroy() => Localization.Current?.RemoveOnLocalizeEvent(this);
 

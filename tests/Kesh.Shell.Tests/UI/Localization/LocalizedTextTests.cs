@@ -45,6 +45,19 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
+    public void A_template_label_made_with_its_key_shows_the_players_language_once_it_starts()
+    {
+        f.UseTwoLanguages();
+        var template = new SceneObject("Title", typeof(RectNode));
+        template.AddComponent<Text>().text = "设置";
+        template.AddComponent<LocalizedUIText>().Key = "6001";
+        template.GetComponent<Text>()!.text = "设置";
+        var made = ObjectTemplate.Instantiate(template);
+        f.Host.RunFrame();
+        Assert.Equal("Settings", made.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void A_label_a_script_has_changed_keeps_the_script_text_through_language_changes()
     {
         var use = f.UseTwoLanguages();
