@@ -42,16 +42,15 @@ public sealed class FlowWindowTests
     {
         string[] ports = ["--update-port", "0", "--report-port", "0", "--game-port", "0", "--account-port", "0"];
         var shot = Shoot("chat-screen.png", 260, [.. ports, "--press", "640,486@30", "--press", "582,418@120", "--press", "286,622@160"]);
-        var send = shot.At(1016, 650);
-        Assert.True(send.B > 180 && send.R < 120, $"send button {send}");
+        Assert.True(shot.CountNear(955, 612, 1092, 658, (235, 180, 90), 45) > 3000, "no gold Send button");
         var list = shot.At(640, 300);
         Assert.True(list.R < 50 && list.G < 50 && list.B < 60, $"message list {list}");
-        // "World" runs on past where the two characters of the template's text end.
+        // "World", centred on the ribbon, runs on past where the two characters of the template's text end.
         int title = 0;
-        for (int y = 55; y < 85; y++)
-            for (int x = 266; x < 290; x++)
+        for (int y = 52; y < 88; y++)
+            for (int x = 672; x < 692; x++)
                 if (IsLight(shot.At(x, y))) title++;
         Assert.True(title > 10, $"the title's end: {title} light pixels");
-        Assert.True(shot.CountNear(995, 58, 1050, 82, (255, 255, 255), 40) > 40, "back label");
+        Assert.True(shot.CountNear(1000, 98, 1070, 128, (255, 255, 255), 40) > 40, "back label");
     }
 }
