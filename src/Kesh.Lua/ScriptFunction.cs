@@ -13,10 +13,10 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>Calls the function and returns its results; a script error raises <see cref="LuaScriptException"/>.</summary>
     public object?[] Call(params object?[] args)
     {
+        IntPtr L = Enter();
         State.DrainUnrefs();
-        IntPtr L = State.Handle;
         int top = LuaApi.GetTop(L);
-        Push(L);
+        PushChecked(L);
         foreach (object? a in args) Marshaller.PushObject(L, a);
         return State.CallAndCollect(L, args.Length, top);
     }
@@ -33,9 +33,9 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>Calls the function with typed arguments and converts its first result, without allocating.</summary>
     public TResult Call<T1, T2, TResult>(T1 a, T2 b)
     {
-        IntPtr L = State.Handle;
+        IntPtr L = Enter();
         int top = LuaApi.GetTop(L);
-        Push(L);
+        PushChecked(L);
         ValueWriter<T1>.Push(L, a);
         ValueWriter<T2>.Push(L, b);
         State.CallProtected(L, 2, 1, top);
@@ -47,9 +47,9 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>Calls the function with one typed argument and converts its first result.</summary>
     public TResult Call<T1, TResult>(T1 a)
     {
-        IntPtr L = State.Handle;
+        IntPtr L = Enter();
         int top = LuaApi.GetTop(L);
-        Push(L);
+        PushChecked(L);
         ValueWriter<T1>.Push(L, a);
         State.CallProtected(L, 1, 1, top);
         try { return ValueReader<TResult>.Read(L, top + 1); }
@@ -60,9 +60,9 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>Calls the function with no arguments, ignoring its results, without allocating.</summary>
     public void Invoke()
     {
-        IntPtr L = State.Handle;
+        IntPtr L = Enter();
         int top = LuaApi.GetTop(L);
-        Push(L);
+        PushChecked(L);
         State.CallProtected(L, 0, 0, top);
     }
 }

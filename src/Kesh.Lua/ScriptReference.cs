@@ -19,6 +19,16 @@ public abstract class ScriptReference : IDisposable
 
     public LuaState State { get; }
 
+    /// <summary>The state's handle, once it is known that this thread may use it and that the state and
+    /// the reference are still there: nothing may touch a closed state's memory.</summary>
+    private protected IntPtr Enter()
+    {
+        State.CheckThread();
+        State.ThrowIfDisposed();
+        ObjectDisposedException.ThrowIf(reference == 0, this);
+        return State.Handle;
+    }
+
     internal void Push(IntPtr L)
     {
         State.CheckThread();

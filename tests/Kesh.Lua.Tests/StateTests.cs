@@ -195,6 +195,27 @@ public sealed class StateTests : IDisposable
     }
 
     [Fact]
+    public void HandlesOnAClosedStateRefuseToCallIntoIt()
+    {
+        var other = new LuaState();
+        var add = (ScriptFunction)other.DoString("return function(a, b) return a + b end")[0]!;
+        var noop = (ScriptFunction)other.DoString("return function() end")[0]!;
+        var table = (LuaTable)other.DoString("return { x = 1 }")[0]!;
+        var combine = other.CreateDelegate<Func<int, int, int>>(add);
+        other.Dispose();
+        var entries = new (string Name, Action Enter)[]
+        {
+            ("function", () => add.Call(1, 2)),
+            ("typed function", () => add.Call<int, int, int>(1, 2)),
+            ("no-result function", () => noop.Invoke()),
+            ("table", () => _ = table["x"]),
+            ("delegate", () => combine(1, 2)),
+        };
+        foreach (var (name, enter) in entries)
+            Assert.True(Record.Exception(enter) is ObjectDisposedException, name);
+    }
+
+    [Fact]
     public void ScriptThreadsFindTheirStateWithoutALockedLookupHere() => Assert.True(LuaState.ScriptThreadsUseExtraSpace);
 
     // Each state numbers its objects from the start, so a call resolved to the wrong state would
