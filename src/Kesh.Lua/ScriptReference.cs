@@ -23,8 +23,8 @@ public abstract class ScriptReference : IDisposable
     /// the reference are still there: nothing may touch a closed state's memory.</summary>
     private protected IntPtr Enter()
     {
-        State.CheckThread();
         State.ThrowIfDisposed();
+        State.CheckThread();
         ObjectDisposedException.ThrowIf(reference == 0, this);
         return State.Handle;
     }

@@ -90,8 +90,9 @@ internal sealed class DelegateTarget(ScriptFunction function)
 
     public int Begin()
     {
-        Function.State.CheckThread();
+        // A closed state is dead on every thread; only then does the thread matter.
         Function.State.ThrowIfDisposed();
+        Function.State.CheckThread();
         IntPtr l = L;
         int top = LuaApi.GetTop(l);
         LuaApi.CheckStack(l, 24);

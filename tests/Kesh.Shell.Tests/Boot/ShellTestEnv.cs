@@ -13,6 +13,8 @@ public sealed class ShellTestEnv : IDisposable
     public ShellTestEnv(GameConfig? config = null, float frameTime = 1f / 60f)
     {
         Host = new HeadlessHost(frameTime);
+        // The localisation asset is shared by the whole process: an earlier test's script listeners must not hear this one's events.
+        Kesh.Shell.UI.Localization.ResetState();
         Root = Path.Combine(Path.GetTempPath(), "kesh-shell-" + Guid.NewGuid().ToString("N"));
         PersistentPath = Path.Combine(Root, "data");
         PackagedPath = Path.Combine(Root, "packaged");
@@ -67,6 +69,7 @@ public sealed class ShellTestEnv : IDisposable
 
     public void Dispose()
     {
+        Kesh.Shell.UI.Localization.ResetState();
         GameConfig.UseLocalConfig(null);
         GameUtil.ForgetCachedSettings();
         GameUtil.LocalNow = () => DateTime.Now;

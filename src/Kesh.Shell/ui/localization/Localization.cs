@@ -47,8 +47,29 @@ public sealed class Localization : SettingsAsset
         m_instance = null;
     }
 
-    /// <summary>Calls every listener; a script listener that fails logs its error and the others still run.</summary>
-    public void InvokeOnLocalize() => Localize?.Invoke();
+    /// <summary>
+    /// Calls every listener; one that fails is logged and the others still run. A listener whose script
+    /// state has closed (scripts started anew) is dropped: it can never run again.
+    /// </summary>
+    public void InvokeOnLocalize()
+    {
+        if (Localize is not { } listeners) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action)listener).Invoke();
+            }
+            catch (ObjectDisposedException)
+            {
+                Localize -= (Action)listener;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"a localise listener failed: {e}");
+            }
+        }
+    }
 
     /// <summary>Registers the component once, however often it is added.</summary>
     public void AddOnLocalizeEvent(ILocalize localize)

@@ -104,6 +104,24 @@ public sealed class LocalizationTests : IDisposable
         Assert.False(LocalizationImporter.Refresh());
     }
 
+    [Fact]
+    public void A_language_switch_drops_listeners_of_a_closed_state_and_a_failing_one_stops_no_other()
+    {
+        var closed = new LuaState();
+        var stale = closed.CreateDelegate<Action>((ScriptFunction)closed.DoString("return function() end")[0]!);
+        closed.Dispose();
+        int heard = 0;
+        Kesh.Shell.UI.Localization.Instance.Localize += stale;
+        Kesh.Shell.UI.Localization.Instance.Localize += () => throw new InvalidOperationException("broken listener");
+        Kesh.Shell.UI.Localization.Instance.Localize += () => heard++;
+
+        Kesh.Shell.UI.Localization.Instance.InvokeOnLocalize();
+        Kesh.Shell.UI.Localization.Instance.InvokeOnLocalize();
+
+        Assert.Equal(2, heard);
+        Assert.Equal(2, f.Log.Messages(LogKind.Error).Count(e => e.Contains("broken listener", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("1009", new object[] { 5 }, "Level 5")]
     [InlineData("1009", new object[] { 1.5 }, "Level 1.5")]
