@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kesh.Engine;
 
 namespace Kesh.Benchmarks.TileMap;
@@ -15,6 +16,31 @@ internal sealed class Submitter
     private int used;
 
     public int Draws { get; private set; }
+
+    /// <summary>
+    /// After three frames to settle, <paramref name="frames"/> frames of <paramref name="host"/>, each
+    /// followed by a submission of what <paramref name="camera"/> sees: per frame, the engine's
+    /// milliseconds, the submission's milliseconds and the bytes allocated.
+    /// </summary>
+    public (double EngineMs, double SubmitMs, long BytesPerFrame) MeasureFrames(HeadlessHost host, Camera camera, int frames)
+    {
+        host.RunFrames(3);
+        Submit(camera);
+        double engine = 0, submit = 0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            long t1 = Stopwatch.GetTimestamp();
+            Submit(camera);
+            long t2 = Stopwatch.GetTimestamp();
+            engine += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            submit += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return (engine / frames, submit / frames, bytes / frames);
+    }
 
     public void Submit(Camera camera)
     {

@@ -51,23 +51,9 @@ internal static class WorldMapLookFigures
         decorLayer.Build(decor, w, h, sheet, CellUnits, topRowFirst: true);
         double build = watch.Elapsed.TotalMilliseconds;
 
-        host.RunFrames(3);
         var submitter = new Submitter();
-        submitter.Submit(camera);
-        double engine = 0, submit = 0;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.RunFrame();
-            long t1 = Stopwatch.GetTimestamp();
-            submitter.Submit(camera);
-            long t2 = Stopwatch.GetTimestamp();
-            engine += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-            submit += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"{label,-22}{pick,9:F1}{build,10:F1}{groundLayer.TilesDrawn + decorLayer.TilesDrawn,8:N0}{submitter.Draws,13:N0}{engine / Frames,11:F2}{submit / Frames,11:F2}{bytes / Frames,13:N0}");
+        var (engine, submit, bytes) = submitter.MeasureFrames(host, camera, Frames);
+        Console.WriteLine($"{label,-22}{pick,9:F1}{build,10:F1}{groundLayer.TilesDrawn + decorLayer.TilesDrawn,8:N0}{submitter.Draws,13:N0}{engine,11:F2}{submit,11:F2}{bytes,13:N0}");
     }
 
     /// <summary>A sheet with every name the look can ask for, on one texture.</summary>
