@@ -3,6 +3,7 @@
 -- stairs down to the next floor (seed + 1). The hero's place goes to the server when it changes.
 
 local FieldHud = require("game.dungeon.FieldHud")
+local Ui = require("game.ui.Ui")
 
 local DungeonScreen = { name = "dungeon" }
 
@@ -67,14 +68,14 @@ end
 
 local function refreshHud()
   local hero = S.context.hero
-  S.hud.floor:Set(FieldHud.Format(4003, S.floor))
+  S.hud.floor:Set(Ui.Text(4003, S.floor))
   S.hud.gold:Set(tostring(hero.gold))
-  S.hud.hint:Set(FieldHud.Text(4014))
+  S.hud.hint:Set(Ui.Text(4014))
   for i, choice in ipairs(S.hud.choices) do
-    choice.label:Set(FieldHud.Text(DungeonScreen.algorithms[i].text))
+    choice.label:Set(Ui.Text(DungeonScreen.algorithms[i].text))
     GameUtil.SetGray(choice.image, i ~= DungeonScreen.algorithm)
   end
-  S.hud.back.label:Set(FieldHud.Text(1006))
+  S.hud.back.label:Set(Ui.Text(1006))
   S.language = AbLanguageManager.LocalLanguage
 end
 
@@ -163,7 +164,7 @@ local function openBox(x, y)
     hero.gold = hero.gold + GoldPerBox
   end
   S.opened = S.opened + 1
-  UI.Dialog.Alert(FieldHud.Format(4006, GoldPerBox))
+  UI.Dialog.Alert(Ui.Text(4006, GoldPerBox))
   refreshHud()
 end
 
@@ -191,7 +192,7 @@ local function arrive()
   if c.x == S.stairs.x and c.y == S.stairs.y then
     S.path = nil
     buildFloor(S.floor + 1, S.seed + 1)
-    UI.Dialog.Alert(FieldHud.Format(4003, S.floor))
+    UI.Dialog.Alert(Ui.Text(4003, S.floor))
     sendPlace()
     return
   end

@@ -1,7 +1,6 @@
 -- HUD pieces shared by the dungeon and the world map: plates, labels and buttons on the UI
 -- manager's HUD layer, drawn with the shared UI atlas, and the event system the buttons need.
 
-local TextTable = require("game.TextTable")
 
 local FieldHud = {}
 
@@ -111,16 +110,6 @@ function FieldHud.Button(parent, name, look, anchor, pos, size, text, onClick)
   end)
   local label = FieldHud.Label(obj.rectTransform, "Label", text, 24, Vector2.New(0, 3), size, TextAnchor.MiddleCenter)
   return { obj = obj, button = button, image = image, label = label }
-end
-
--- The text of a key with "{0}" replaced.
-function FieldHud.Format(key, value)
-  local s = TextTable.Get(key) or ("[" .. tostring(key) .. "]")
-  return (string.gsub(s, "{0}", tostring(value)))
-end
-
-function FieldHud.Text(key)
-  return TextTable.Get(key) or ("[" .. tostring(key) .. "]")
 end
 
 return FieldHud

@@ -3,6 +3,7 @@
 -- nearest coast when the way crosses the sea; the arrival cell goes to the server.
 
 local FieldHud = require("game.dungeon.FieldHud")
+local Ui = require("game.ui.Ui")
 
 local WorldScreen = { name = "world" }
 
@@ -66,13 +67,13 @@ local function status(key)
   S.statusKey = key
   S.statusTime = GameClock.time
   S.hud.statusPlate:SetActive(key ~= nil)
-  S.hud.status:Set(key and FieldHud.Text(key) or "")
+  S.hud.status:Set(key and Ui.Text(key) or "")
 end
 
 local function refreshHud()
-  S.hud.title:Set(FieldHud.Text(5001))
-  S.hud.hint:Set(FieldHud.Text(5010))
-  S.hud.back.label:Set(FieldHud.Text(1006))
+  S.hud.title:Set(Ui.Text(5001))
+  S.hud.hint:Set(Ui.Text(5010))
+  S.hud.back.label:Set(Ui.Text(1006))
   status(S.statusKey)
   S.language = AbLanguageManager.LocalLanguage
 end
