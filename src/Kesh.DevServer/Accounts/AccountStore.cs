@@ -15,15 +15,12 @@ internal sealed class AccountStore : IDisposable
 
     public AccountStore(string path)
     {
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        connection.Open();
-        Exec("PRAGMA journal_mode=WAL");
-        Exec("PRAGMA synchronous=FULL");
-        Exec("""
+        connection = DurableSqlite.Open(path);
+        connection.Exec("""
             CREATE TABLE IF NOT EXISTS accounts (
                 id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL UNIQUE, salt BLOB NOT NULL, hash BLOB NOT NULL)
             """);
-        Exec("""
+        connection.Exec("""
             CREATE TABLE IF NOT EXISTS orders (
                 id TEXT PRIMARY KEY, account INTEGER NOT NULL, product TEXT NOT NULL, amount INTEGER NOT NULL, paid INTEGER NOT NULL DEFAULT 0)
             """);
@@ -34,7 +31,7 @@ internal sealed class AccountStore : IDisposable
     {
         lock (gate)
         {
-            using var insert = Command("INSERT INTO accounts (name, salt, hash) VALUES ($name, $salt, $hash) ON CONFLICT(name) DO NOTHING RETURNING id");
+            using var insert = connection.Command("INSERT INTO accounts (name, salt, hash) VALUES ($name, $salt, $hash) ON CONFLICT(name) DO NOTHING RETURNING id");
             insert.Parameters.AddWithValue("$name", name);
             insert.Parameters.AddWithValue("$salt", salt);
             insert.Parameters.AddWithValue("$hash", hash);
@@ -46,7 +43,7 @@ internal sealed class AccountStore : IDisposable
     {
         lock (gate)
         {
-            using var select = Command("SELECT id, salt, hash FROM accounts WHERE name = $name");
+            using var select = connection.Command("SELECT id, salt, hash FROM accounts WHERE name = $name");
             select.Parameters.AddWithValue("$name", name);
             using var r = select.ExecuteReader();
             return r.Read() ? (r.GetInt64(0), (byte[])r[1], (byte[])r[2]) : null;
@@ -57,7 +54,7 @@ internal sealed class AccountStore : IDisposable
     {
         lock (gate)
         {
-            using var select = Command("SELECT name FROM accounts WHERE id = $id");
+            using var select = connection.Command("SELECT name FROM accounts WHERE id = $id");
             select.Parameters.AddWithValue("$id", id);
             return select.ExecuteScalar() as string;
         }
@@ -67,7 +64,7 @@ internal sealed class AccountStore : IDisposable
     {
         lock (gate)
         {
-            using var insert = Command("INSERT INTO orders (id, account, product, amount) VALUES ($id, $account, $product, $amount)");
+            using var insert = connection.Command("INSERT INTO orders (id, account, product, amount) VALUES ($id, $account, $product, $amount)");
             insert.Parameters.AddWithValue("$id", id);
             insert.Parameters.AddWithValue("$account", account);
             insert.Parameters.AddWithValue("$product", product);
@@ -81,25 +78,12 @@ internal sealed class AccountStore : IDisposable
     {
         lock (gate)
         {
-            using var update = Command("UPDATE orders SET paid = 1 WHERE id = $id AND account = $account AND paid = 0 RETURNING product, amount");
+            using var update = connection.Command("UPDATE orders SET paid = 1 WHERE id = $id AND account = $account AND paid = 0 RETURNING product, amount");
             update.Parameters.AddWithValue("$id", id);
             update.Parameters.AddWithValue("$account", account);
             using var r = update.ExecuteReader();
             return r.Read() ? new Order(id, account, r.GetString(0), r.GetInt64(1)) : null;
         }
-    }
-
-    private SqliteCommand Command(string sql)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command;
-    }
-
-    private void Exec(string sql)
-    {
-        using var command = Command(sql);
-        command.ExecuteNonQuery();
     }
 
     public void Dispose()

@@ -17,24 +17,18 @@ public sealed class GameStore : IDisposable
     public GameStore(string folder)
     {
         Directory.CreateDirectory(folder);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(folder, FileName), Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
-        }.ToString());
-        connection.Open();
-        Exec("PRAGMA journal_mode=WAL");
-        Exec("PRAGMA synchronous=FULL");
-        Exec("""
+        connection = DurableSqlite.Open(Path.Combine(folder, FileName));
+        connection.Exec("""
             CREATE TABLE IF NOT EXISTS heroes (
                 account INTEGER PRIMARY KEY, name TEXT NOT NULL, gold INTEGER NOT NULL, level INTEGER NOT NULL,
                 world_x INTEGER NOT NULL, world_y INTEGER NOT NULL,
                 dungeon_floor INTEGER NOT NULL, dungeon_seed INTEGER NOT NULL, dungeon_x INTEGER NOT NULL, dungeon_y INTEGER NOT NULL)
             """);
-        Exec("""
+        connection.Exec("""
             CREATE TABLE IF NOT EXISTS chat (
                 seq INTEGER PRIMARY KEY AUTOINCREMENT, sender TEXT NOT NULL, text TEXT NOT NULL, unix_ms INTEGER NOT NULL)
             """);
-        Exec("CREATE TABLE IF NOT EXISTS credited_orders (order_id TEXT PRIMARY KEY, account INTEGER NOT NULL)");
+        connection.Exec("CREATE TABLE IF NOT EXISTS credited_orders (order_id TEXT PRIMARY KEY, account INTEGER NOT NULL)");
     }
 
     /// <summary>
@@ -46,7 +40,7 @@ public sealed class GameStore : IDisposable
         lock (gate)
         {
             using var transaction = connection.BeginTransaction();
-            using var insert = Command("INSERT OR IGNORE INTO credited_orders (order_id, account) VALUES ($order, $account)");
+            using var insert = connection.Command("INSERT OR IGNORE INTO credited_orders (order_id, account) VALUES ($order, $account)");
             insert.Transaction = transaction;
             insert.Parameters.AddWithValue("$order", orderId);
             insert.Parameters.AddWithValue("$account", (long)hero.Id);
@@ -74,7 +68,7 @@ public sealed class GameStore : IDisposable
     {
         lock (gate)
         {
-            using var select = Command("""
+            using var select = connection.Command("""
                 SELECT name, gold, level, world_x, world_y, dungeon_floor, dungeon_seed, dungeon_x, dungeon_y FROM heroes WHERE account = $account
                 """);
             select.Parameters.AddWithValue("$account", account);
@@ -99,7 +93,7 @@ public sealed class GameStore : IDisposable
     {
         lock (gate)
         {
-            using var insert = Command("INSERT INTO chat (sender, text, unix_ms) VALUES ($from, $text, $ms) RETURNING seq");
+            using var insert = connection.Command("INSERT INTO chat (sender, text, unix_ms) VALUES ($from, $text, $ms) RETURNING seq");
             insert.Parameters.AddWithValue("$from", from);
             insert.Parameters.AddWithValue("$text", text);
             insert.Parameters.AddWithValue("$ms", unixMs);
@@ -113,7 +107,7 @@ public sealed class GameStore : IDisposable
     {
         lock (gate)
         {
-            using var select = Command("SELECT seq, sender, text, unix_ms FROM (SELECT * FROM chat ORDER BY seq DESC LIMIT $count) ORDER BY seq");
+            using var select = connection.Command("SELECT seq, sender, text, unix_ms FROM (SELECT * FROM chat ORDER BY seq DESC LIMIT $count) ORDER BY seq");
             select.Parameters.AddWithValue("$count", count);
             using var r = select.ExecuteReader();
             var lines = new List<ChatLine>(count);
@@ -124,7 +118,7 @@ public sealed class GameStore : IDisposable
 
     private void SaveLocked(Hero hero, SqliteTransaction? transaction = null)
     {
-        using var upsert = Command("""
+        using var upsert = connection.Command("""
             INSERT INTO heroes (account, name, gold, level, world_x, world_y, dungeon_floor, dungeon_seed, dungeon_x, dungeon_y)
             VALUES ($account, $name, $gold, $level, $wx, $wy, $floor, $seed, $dx, $dy)
             ON CONFLICT(account) DO UPDATE SET name = $name, gold = $gold, level = $level, world_x = $wx, world_y = $wy,
@@ -142,19 +136,6 @@ public sealed class GameStore : IDisposable
         upsert.Parameters.AddWithValue("$dx", hero.DungeonX);
         upsert.Parameters.AddWithValue("$dy", hero.DungeonY);
         upsert.ExecuteNonQuery();
-    }
-
-    private SqliteCommand Command(string sql)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command;
-    }
-
-    private void Exec(string sql)
-    {
-        using var command = Command(sql);
-        command.ExecuteNonQuery();
     }
 
     public void Dispose()

@@ -15,11 +15,8 @@ internal sealed class ReportStore : IDisposable
 
     public ReportStore(string path)
     {
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        connection.Open();
-        Exec("PRAGMA journal_mode=WAL");
-        Exec("PRAGMA synchronous=FULL");
-        Exec("""
+        connection = DurableSqlite.Open(path);
+        connection.Exec("""
             CREATE TABLE IF NOT EXISTS reports (
                 seq INTEGER PRIMARY KEY AUTOINCREMENT, v INTEGER NOT NULL, uuid TEXT NOT NULL, flag TEXT NOT NULL,
                 network TEXT NOT NULL, cur_ver TEXT NOT NULL, t INTEGER NOT NULL, point INTEGER, device TEXT,
@@ -77,13 +74,6 @@ internal sealed class ReportStore : IDisposable
     }
 
     private static string? Text(SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
-
-    private void Exec(string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
 
     public void Dispose()
     {
